@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Hopscape.Engine;
+
+/// <summary>Where a translation is measured: along the object's own rotated axes, or the world's.</summary>
+public enum Space { Self, World }
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, a place in the hierarchy, a local transform
+/// (position, z rotation in degrees, scale whose negative x flips) and the components that give it behaviour.
+/// </summary>
+public sealed class Entity
+{
+    private readonly List<Entity> _children = new();
+    private readonly List<Component> _components = new();
+    private Entity? _parent;
+    private bool _activeSelf = true;
+
+    internal Entity(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public Scene Scene { get; internal set; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    private int _layer;
+    /// <summary>Collision layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            _layer = value;
+        }
+    }
+
+    /// <summary>Set when the scene removes the object; a removed object is never used again.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Kept when another scene loads (root objects only).</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    /// <summary>Earliest scaled game time at which a delayed removal takes effect; +inf when none is asked.</summary>
+    internal double RemoveAt = double.PositiveInfinity;
+
+    public Runtime Runtime => Scene.Runtime;
+
+    // ---- activity -------------------------------------------------------------------------------
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Entity? e = this; e != null; e = e._parent)
+                if (!e._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active) => _activeSelf = active;
+
+    // ---- hierarchy ------------------------------------------------------------------------------
+
+    public Entity? Parent => _parent;
+    public IReadOnlyList<Entity> Children => _children;
+    public int ChildCount => _children.Count;
+    public Entity GetChild(int index) => _children[index];
+
+    /// <summary>Re-parents the object. With <paramref name="keepWorldPosition"/> the world position,
+    /// rotation and (as far as possible) scale stay where they are.</summary>
+    public void SetParent(Entity? parent, bool keepWorldPosition = true)
+    {
+        if (parent == _parent) return;
+        for (Entity? p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+
+        Vector2 worldPos = Position;
+        float worldRot = Rotation;
+        Vector2 worldScale = LossyScale;
+
+        if (_parent != null) _parent._children.Remove(this);
+        else Scene.RemoveRoot(this);
+        _parent = parent;
+        if (parent != null)
+        {
+            if (parent.Scene != Scene) MoveToScene(parent.Scene);
+            parent._children.Add(this);
+        }
+        else Scene.AddRoot(this);
+
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            Vector2 ps = parent?.LossyScale ?? Vector2.One;
+            LocalScale = new Vector2(ps.X == 0 ? worldScale.X : worldScale.X / ps.X, ps.Y == 0 ? worldScale.Y : worldScale.Y / ps.Y);
+        }
+    }
+
+    private void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _children) c.MoveToScene(scene);
+    }
+
+    internal void DetachForRemoval()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>This object and all its descendants, depth first, parents before children.</summary>
+    public IEnumerable<Entity> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    internal void CollectSelfAndDescendants(List<Entity> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectSelfAndDescendants(into);
+    }
+
+    /// <summary>First direct child with the given name, or null.</summary>
+    public Entity? FindChild(string name)
+    {
+        foreach (var c in _children) if (c.Name == name) return c;
+        return null;
+    }
+
+    // ---- transform ------------------------------------------------------------------------------
+
+    public Vector2 LocalPosition { get; set; }
+
+    /// <summary>Euler z rotation in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Local scale; a negative x mirrors the object (and its children) horizontally.</summary>
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    /// <summary>Local to world: scale, then rotate, then translate, then the parent's.</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(LocalPosition);
+            return _parent == null ? m : m * _parent.LocalToWorld;
+        }
+    }
+
+    public Vector2 Position
+    {
+        get => _parent == null ? LocalPosition : Vector2.Transform(LocalPosition, _parent.LocalToWorld);
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix3x2.Invert(_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector2.Transform(value, inv);
+        }
+    }
+
+    /// <summary>World z rotation in degrees (mirroring by a parent's negative scale is not folded in).</summary>
+    public float Rotation
+    {
+        get => _parent == null ? LocalRotation : LocalRotation + _parent.Rotation;
+        set => LocalRotation = _parent == null ? value : value - _parent.Rotation;
+    }
+
+    /// <summary>Product of the scales up the hierarchy (exact without rotation).</summary>
+    public Vector2 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;
+
+    /// <summary>The object's local y axis in world space.</summary>
+    public Vector2 Up
+    {
+        get => Mathf.Rotate(Vector2.UnitY, Rotation);
+        set
+        {
+            if (value.LengthSquared() < 1e-12f) return;
+            Rotation = MathF.Atan2(value.Y, value.X) * Mathf.Rad2Deg - 90f;
+        }
+    }
+
+    public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Rotation);
+
+    /// <summary>Moves the object. In <see cref="Space.Self"/> the vector is turned by the object's rotation
+    /// (its scale does not stretch or mirror the step).</summary>
+    public void Translate(Vector2 delta, Space space = Space.Self)
+    {
+        if (space == Space.Self && Rotation != 0f) delta = Mathf.Rotate(delta, Rotation);
+        Position += delta;
+    }
+
+    /// <summary>Rotates the object about its own z axis.</summary>
+    public void Rotate(float degrees) => LocalRotation += degrees;
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+
+    // ---- components -----------------------------------------------------------------------------
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public T Add<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component built elsewhere; its creation hook runs now if the object is live.</summary>
+    public Component Attach(Component c)
+    {
+        if (c.EntityOrNull != null) throw new InvalidOperationException("component already belongs to an object");
+        c.EntityOrNull = this;
+        _components.Add(c);
+        Scene.Register(c);
+        return c;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T component) where T : class
+    {
+        var c = Get<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsRemoved) into.Add(t);
+    }
+
+    public List<T> GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        GetAll(list);
+        return list;
+    }
+
+    /// <summary>On this object or the nearest ancestor that has one.</summary>
+    public T? GetInParent<T>() where T : class
+    {
+        for (Entity? e = this; e != null; e = e._parent)
+        {
+            var c = e.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>On this object or any descendant, depth first.</summary>
+    public T? GetInChildren<T>() where T : class
+    {
+        var c = Get<T>();
+        if (c != null) return c;
+        foreach (var ch in _children)
+        {
+            c = ch.GetInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentRecord(Component c) => _components.Remove(c);
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+}

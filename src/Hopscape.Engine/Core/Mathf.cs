@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Hopscape.Engine;
+
+/// <summary>Small numeric helpers the game code leans on.</summary>
+public static class Mathf
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>+1 for zero and positive values, -1 for negative ones. Movement code relies on Sign(0) = +1.</summary>
+    public static float Sign(float v) => v >= 0f ? 1f : -1f;
+
+    /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxStep"/>,
+    /// landing exactly on the target when it is within the step.</summary>
+    public static float MoveTowards(float current, float target, float maxStep)
+    {
+        if (MathF.Abs(target - current) <= maxStep) return target;
+        return current + MathF.Sign(target - current) * maxStep;
+    }
+
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    {
+        Vector2 d = target - current;
+        float len = d.Length();
+        if (len <= maxDistance || len == 0f) return target;
+        return current + d / len * maxDistance;
+    }
+
+    /// <summary>Exponential smoothing toward a target with a critically damped spring (no overshoot).</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        return target + (change + temp) * exp;
+    }
+
+    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * Deg2Rad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>Angle in degrees (0..180) between two vectors.</summary>
+    public static float Angle(Vector2 a, Vector2 b)
+    {
+        float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        float dot = Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f);
+        return MathF.Acos(dot) * Rad2Deg;
+    }
+}

@@ -1,0 +1,156 @@
+namespace Hopscape.Engine;
+
+/// <summary>
+/// The engine instance: the clock, the active scene and scene loading, input, the routine scheduler and the
+/// services the game reaches through its components. One <see cref="Step"/> is one fixed simulation frame.
+/// </summary>
+public sealed class Runtime
+{
+    /// <summary>The most simulation steps one <see cref="Advance"/> runs to catch up after a slow frame.</summary>
+    public const int MaxCatchUpSteps = 5;
+
+    private double _accumulator;
+    private string? _pendingScene;
+
+    public Runtime(SceneCatalog catalog, EngineServices? services = null)
+    {
+        Catalog = catalog;
+        Services = services ?? new EngineServices();
+        Routines = new RoutineScheduler(this);
+        Scene = new Scene(this, "");
+    }
+
+    public SceneCatalog Catalog { get; }
+    public EngineServices Services { get; }
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public LayerTable Layers { get; } = new();
+
+    /// <summary>Engine systems that run once per frame after the routines (animation, audio bookkeeping).</summary>
+    public List<Action<Scene>> PostFrameSystems { get; } = new();
+
+    /// <summary>Called after every frame, with the scene that ran it (tracing, tests).</summary>
+    public event Action<Runtime>? FrameEnded;
+
+    /// <summary>Called when a new scene has been built and its survivors moved in.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>The active scene.</summary>
+    public Scene Scene { get; private set; }
+
+    /// <summary>Where input comes from each frame (devices, a script, or nothing).</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>Set by the game (quit button) or the host (--frames) to end the loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Number of callbacks that threw since start (they were logged and ended).</summary>
+    public int FaultCount { get; private set; }
+
+    // ---- scenes --------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene by name; it replaces the active scene between frames. The last request wins.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Catalog.Contains(name)) throw new KeyNotFoundException($"no scene named '{name}'");
+        _pendingScene = name;
+    }
+
+    public bool IsSceneLoadPending => _pendingScene != null;
+
+    /// <summary>Builds a scene now (start-up of the host, tests). Any error from the scene file propagates.</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        var build = Catalog.BuilderOf(name);
+        var old = Scene;
+        var survivors = old.Unload();
+        var scene = new Scene(this, name);
+        Scene = scene;
+        foreach (var s in survivors) scene.Adopt(s, old);
+        scene.Batch(() => build(scene));
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    // ---- the loop ------------------------------------------------------------------------------
+
+    /// <summary>One fixed simulation frame: a pending scene load, the clock, input, then the scene's frame.</summary>
+    public void Step()
+    {
+        if (_pendingScene != null)
+        {
+            string name = _pendingScene;
+            try { LoadSceneNow(name); }
+            catch (Exception ex)
+            {
+                FaultCount++;
+                Log.Error($"scene '{name}' could not be loaded: {ex.Message}");
+            }
+        }
+        Clock.Advance();
+        Input.BeginFrame(InputSource, Clock.Frame);
+        Scene.RunFrame();
+        FrameEnded?.Invoke(this);
+    }
+
+    /// <summary>Runs as many fixed steps as the elapsed wall time asks for, at most <see cref="MaxCatchUpSteps"/>;
+    /// time beyond that is dropped so a slow machine slows the game down instead of spiralling.</summary>
+    public int Advance(double elapsedSeconds)
+    {
+        if (elapsedSeconds < 0) elapsedSeconds = 0;
+        _accumulator += Math.Min(elapsedSeconds, 0.25);
+        int steps = 0;
+        while (_accumulator >= GameClock.StepSeconds && steps < MaxCatchUpSteps && !QuitRequested)
+        {
+            Step();
+            _accumulator -= GameClock.StepSeconds;
+            steps++;
+        }
+        if (steps == MaxCatchUpSteps && _accumulator > GameClock.StepSeconds) _accumulator = 0;
+        return steps;
+    }
+
+    /// <summary>Fraction of a step left in the accumulator, for drawing between steps.</summary>
+    public float Interpolation => (float)(_accumulator / GameClock.StepSeconds);
+
+    /// <summary>Runs a callback; an exception is logged with the object and component and ends the callback.</summary>
+    internal void Guard(Component? c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception ex)
+        {
+            FaultCount++;
+            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+            string where = c == null ? what : $"{c.EntityOrNull?.Name ?? "?"}/{c.GetType().Name} {what}";
+            Log.Error($"{where} failed: {inner.GetType().Name}: {inner.Message}");
+        }
+    }
+}
+
+/// <summary>Services the host plugs in: the settings store, files, the browser, audio and asset loading.
+/// Each has a harmless default so headless runs and tests need nothing.</summary>
+public sealed class EngineServices
+{
+    /// <summary>Directory where the save file lives.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "hopscape-data");
+
+    /// <summary>Directory where the settings file lives.</summary>
+    public string ConfigDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "hopscape-data");
+
+    /// <summary>Root folder of the game's assets (levels, templates, sprites, sounds).</summary>
+    public string AssetsDirectory { get; set; } = "assets";
+
+    /// <summary>Named extra services (settings store, audio, browser...), found by type.</summary>
+    private readonly Dictionary<Type, object> _byType = new();
+
+    public void Provide<T>(T service) where T : class => _byType[typeof(T)] = service;
+
+    public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Require<T>() where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"the host provides no {typeof(T).Name}");
+}
