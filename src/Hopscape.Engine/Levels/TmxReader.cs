@@ -43,10 +43,11 @@ public sealed class TmxReader
             XmlResolver = null,
             IgnoreComments = true,
         };
+        XmlReader? reader = null;
         try
         {
             using var stream = File.OpenRead(path);
-            using var reader = XmlReader.Create(stream, settings);
+            reader = XmlReader.Create(stream, settings);
             return XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException ex)
@@ -54,13 +55,34 @@ public sealed class TmxReader
             string msg = ex.Message;
             int cut = msg.IndexOf(" Line ", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut];
-            if (msg.Contains("DTD", StringComparison.Ordinal)) msg = "a DTD is not allowed in level files";
-            throw new LevelFormatException(path, ex.LineNumber, $"not valid XML: {msg}", ex);
+            int line = ex.LineNumber;
+            if (msg.Contains("DTD", StringComparison.Ordinal))
+            {
+                msg = "a DTD is not allowed in level files";
+                // a refused DTD carries no position, so find it
+                if (line == 0) line = LineOfText(path, "<!DOCTYPE");
+            }
+            throw new LevelFormatException(path, line, $"not valid XML: {msg}", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new LevelFormatException(path, $"cannot be read: {ex.Message}", ex);
         }
+        finally
+        {
+            reader?.Dispose();
+        }
+    }
+
+    private static int LineOfText(string path, string text)
+    {
+        int n = 0;
+        foreach (var l in File.ReadLines(path))
+        {
+            n++;
+            if (l.Contains(text, StringComparison.Ordinal)) return n;
+        }
+        return 0;
     }
 
     internal static int LineOf(XObject x) => x is IXmlLineInfo li && li.HasLineInfo() ? li.LineNumber : 0;
