@@ -28,6 +28,8 @@ public static class FieldBinder
     /// <summary>The bindable member with exactly this name, or null.</summary>
     public static MemberInfo? FindMember(Type type, string name)
     {
+        // the object's position is the level's to set, not a component value
+        if (name == nameof(Component.Position) && typeof(Component).IsAssignableFrom(type)) return null;
         var f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
         if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
         PropertyInfo? best = null;
@@ -167,6 +169,11 @@ public static class FieldBinder
         var n = Nullable.GetUnderlyingType(t);
         if (n != null) return Describe(n) + "?";
         if (t.IsArray) return Describe(t.GetElementType()!) + "[]";
+        if (t == typeof(float)) return "float";
+        if (t == typeof(double)) return "double";
+        if (t == typeof(int)) return "int";
+        if (t == typeof(bool)) return "bool";
+        if (t == typeof(string)) return "string";
         if (t.IsGenericType) return $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(Describe))}>";
         return t.Name;
     }
@@ -215,7 +222,7 @@ public static class FieldBinder
         try { return parse(text.Trim()); }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
-            throw new FormatException($"'{text}' is not {(t == typeof(float) || t == typeof(double) ? "a number" : "a whole number")} ({t.Name})");
+            throw new FormatException($"'{text}' is not {(t == typeof(float) || t == typeof(double) ? "a number" : "a whole number")} ({Describe(t)})");
         }
     }
 

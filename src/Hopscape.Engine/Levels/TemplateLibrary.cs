@@ -250,7 +250,7 @@ public sealed class TemplateLibrary
     {
         var names = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => f.Name)
             .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0).Select(p => p.Name))
-            .Distinct().ToList();
+            .Where(n => FieldBinder.FindMember(type, n) != null).Distinct().ToList();
         if (names.Count == 0) return $" ({type.Name} has no settable fields)";
         return $" (it has {string.Join(", ", names.Take(16))}{(names.Count > 16 ? ", ..." : "")})";
     }

@@ -64,6 +64,9 @@ public sealed class TmxSceneBuilder
             }
         }
 
+        var planned = plan.Where(p => p.ObjectId > 0).ToDictionary(p => p.ObjectId, p => p.Template);
+        foreach (var r in refs) CheckRef(map, r, planned);
+
         // everything was read and checked: now make the objects, with creation hooks held until all exist
         if (scene.Source.Length == 0) scene.Source = map.File;
         scene.Batch(() =>
@@ -279,6 +282,16 @@ public sealed class TmxSceneBuilder
         try { value = FieldBinder.Convert(p.Value, type, ctx); }
         catch (FormatException ex) { throw Fault($"property '{p.Name}' ({FieldBinder.Describe(type)}): {ex.Message}"); }
         TemplateLibrary.SetValue(spec, member, value);
+    }
+
+    /// <summary>Checks an object reference against the plan, so a bad one stops the level before anything is made.</summary>
+    private static void CheckRef(TmxMap map, ObjectRef r, Dictionary<int, Template> planned)
+    {
+        LevelFormatException Fault(string problem) => new(map.File, r.Property.Line, $"{r.Who}: property '{r.Property.Name}': {problem}");
+        if (!planned.TryGetValue(r.TargetId, out var target)) throw Fault($"there is no object {r.TargetId} in the level");
+        var type = FieldBinder.MemberType(r.Member);
+        if (type != typeof(Entity) && !target.Components.Any(c => type.IsAssignableFrom(c.Type)))
+            throw Fault($"object {r.TargetId} '{target.Name}' has no {type.Name}");
     }
 
     private static void ResolveRef(TmxMap map, ObjectRef r, Dictionary<int, Entity> byId)
