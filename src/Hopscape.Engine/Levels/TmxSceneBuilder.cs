@@ -137,7 +137,7 @@ public sealed class TmxSceneBuilder
             if (!ReservedLayerProperties.Contains(p.Name))
                 BindProperty(map, t, p, ctx, who, tp?.Value ?? "(tile layer)", ownerId: 0, refs: null);
 
-        var position = new Vector2(layer.Offset.X, -layer.Offset.Y) / PixelsPerUnit;
+        var position = new Vector2(layer.Offset.X, 0f - layer.Offset.Y) / PixelsPerUnit; // 0 - 0 keeps +0
         return new Planned(t, position, 0, (e, _) => Fill(e.Get<Tilemap>()!, map, layer));
     }
 
