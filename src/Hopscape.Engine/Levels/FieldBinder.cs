@@ -187,6 +187,13 @@ public static class FieldBinder
 
     private static object MakeList(Type target, Type element, List<object?> items)
     {
+        // object paths only mean something once the instance exists
+        if (items.Any(x => x is IDeferredValue)) return new ListValue(target, items.ToArray());
+        return Build(target, element, items);
+    }
+
+    internal static object Build(Type target, Type element, IReadOnlyList<object?> items)
+    {
         if (target.IsArray)
         {
             var a = Array.CreateInstance(element, items.Count);
@@ -287,6 +294,36 @@ public static class FieldBinder
         }
         n = layers.NumberOf(s);
         return n >= 0 ? n : throw new FormatException($"there is no layer named '{s}'");
+    }
+}
+
+/// <summary>A list or array field value. Every instance gets its own copy (a component that adds to its list
+/// must not change its neighbours' or the template's), with object paths in it resolved for that instance.</summary>
+public sealed class ListValue : IDeferredValue
+{
+    public ListValue(Type target, object?[] items)
+    {
+        Target = target;
+        Items = items;
+    }
+
+    public Type Target { get; }
+    public IReadOnlyList<object?> Items { get; }
+
+    /// <summary>Wraps a converted list or array so that each instance gets a copy; other values pass through.</summary>
+    public static object? PerInstance(object? value)
+    {
+        if (value is not System.Collections.IList list || value is ListValue) return value;
+        var items = new object?[list.Count];
+        list.CopyTo(items, 0);
+        return new ListValue(value.GetType(), items);
+    }
+
+    public object? Resolve(Entity instanceRoot, Entity owner)
+    {
+        var element = Target.IsArray ? Target.GetElementType()! : Target.GetGenericArguments()[0];
+        var items = Items.Select(x => x is IDeferredValue d ? d.Resolve(instanceRoot, owner) : x).ToList();
+        return FieldBinder.Build(Target, element, items);
     }
 }
 

@@ -242,7 +242,7 @@ public sealed class TemplateLibrary
     internal static void SetValue(ComponentSpec spec, MemberInfo member, object? value)
     {
         spec.Values.RemoveAll(v => v.Member == member);
-        spec.Set(member, value);
+        spec.Set(member, ListValue.PerInstance(value));
     }
 
     /// <summary>" (fields: a, b, c)" for an unknown-field message.</summary>

@@ -34,6 +34,7 @@ public sealed class FxBox : Component
     public Entity? self;
     public Entity? eyes;
     public Template? prize;
+    public Entity[] parts = Array.Empty<Entity>();
 }
 
 /// <summary>Fixture paths and a scene runner for level tests.</summary>

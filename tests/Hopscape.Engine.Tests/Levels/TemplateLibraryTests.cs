@@ -42,6 +42,22 @@ public class TemplateLibraryTests
         Assert.Same(root.FindChild("Eyes"), box.eyes);
         Assert.Same(lib.Get("FxDerived"), box.prize); // a template may name itself
         Assert.Equal(30f, root.FindChild("Tail")!.LocalRotation);
+        Assert.Equal(new[] { root.FindChild("Eyes"), root.FindChild("Tail") }, box.parts);
+    }
+
+    [Fact]
+    public void Every_instance_gets_its_own_lists()
+    {
+        var lib = Fx.Library();
+        var scene = Fx.Scene((s, l) =>
+        {
+            s.Instantiate(l.Get("FxBase"), Vector2.Zero);
+            s.Instantiate(l.Get("FxBase"), Vector2.One);
+        }, lib);
+        var movers = scene.FindComponents<FxMover>();
+        movers[0].names.Add("z");
+        Assert.Equal(new[] { "x", "y" }, movers[1].names);
+        Assert.NotSame(movers[0].names, movers[1].names);
     }
 
     public static TheoryData<string, string, string> BrokenTemplates => new()
