@@ -25,6 +25,16 @@ public sealed class SettingsStore
 
     private readonly SortedDictionary<string, Value> _values = new(StringComparer.Ordinal);
     private bool _readOnly;
+    private readonly bool _inMemory;
+
+    private SettingsStore()
+    {
+        FilePath = "";
+        _inMemory = true;
+    }
+
+    /// <summary>A store that keeps its values in memory only: a fresh installation for every test.</summary>
+    public static SettingsStore InMemory() => new();
 
     /// <summary>Opens (or starts) the settings file in <paramref name="directory"/>; the directory is created at the first write.</summary>
     public SettingsStore(string directory, Func<DateTime>? clock = null)
@@ -33,6 +43,7 @@ public sealed class SettingsStore
         Load(clock ?? (() => DateTime.UtcNow));
     }
 
+    /// <summary>The settings file; empty for an in-memory store.</summary>
     public string FilePath { get; }
 
     /// <summary>Something changed since the last write.</summary>
@@ -106,6 +117,7 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (!IsDirty) return true;
+        if (_inMemory) { IsDirty = false; return true; }
         if (_readOnly) return false;
         string tmp = FilePath + ".tmp";
         try

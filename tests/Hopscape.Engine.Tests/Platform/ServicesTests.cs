@@ -99,3 +99,46 @@ public class BrowserTests
         Assert.Equal(new[] { "https://example.org/privacy" }, b.Opened);
     }
 }
+
+public class PlatformServicesTests
+{
+    [Fact]
+    public void Install_wires_every_service_into_the_runtime_before_the_first_scene()
+    {
+        using var dir = new TempDir();
+        var catalog = new SceneCatalog();
+        AudioSource? src = null;
+        catalog.Register("Entry", s => src = s.CreateEntity("MusicManager").Add<AudioSource>());
+        var rt = new Runtime(catalog);
+        var device = new SilentAudioDevice();
+        var browser = new RecordingBrowser();
+        PlatformServices.Install(rt, GamePaths.Resolve(dir.Path, GamePaths.Platform.Linux, _ => null, "/home/x"), device, browser);
+        rt.LoadSceneNow("Entry");
+
+        Assert.Same(device, AudioMixer.For(rt).Device);
+        Assert.False(AudioMixer.For(rt).Paused);       // a new process starts with sound on
+        Assert.Same(browser, Browser.For(rt));
+        Assert.Equal(dir.File("settings.json"), SettingsStore.For(rt).FilePath);
+        Assert.Equal(dir.Path, rt.Services.DataDirectory);
+
+        SettingsStore.For(rt).SetInt("controlNo", 1);
+        rt.Step();
+        Assert.Equal(1, new SettingsStore(dir.Path).GetInt("controlNo"));
+
+        src!.PlayOneShot(AudioClip.Load(AudioFiles.Wav(dir.File("a.wav"), 8000, 1, 800)));
+        Assert.Single(device.Played);
+        PlatformServices.Shutdown(rt);
+        Assert.Equal(0, device.LiveVoices);
+    }
+
+    [Fact]
+    public void An_in_memory_store_keeps_values_and_touches_no_file()
+    {
+        var s = SettingsStore.InMemory();
+        s.SetString("sceneToLoad", "3");
+        Assert.True(s.Save());
+        Assert.False(s.IsDirty);
+        Assert.Equal("3", s.GetString("sceneToLoad"));
+        Assert.Equal("", s.FilePath);
+    }
+}
