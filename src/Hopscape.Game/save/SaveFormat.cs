@@ -149,6 +149,11 @@ public static class SaveFormat
             using var stream = new MemoryStream(file.ToArray(), writable: false);
             root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
         }
+        catch (EndOfStreamException)
+        {
+            problem = "it ends part-way through a record (cut short)";
+            return false;
+        }
         catch (Exception ex)
         {
             problem = $"it is not a readable record ({ex.GetType().Name}: {ex.Message})";

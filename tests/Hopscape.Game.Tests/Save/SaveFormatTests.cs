@@ -158,6 +158,7 @@ public class SaveFormatTests
             },
             { "unknown record type", new NrbfBytes().Header().Byte(0x30).End().ToArray(), "not a readable record" },
             { "no header", new NrbfBytes().Library(2, "x").End().ToArray(), "not a readable record" },
+            { "cut before MessageEnd", NrbfBytes.ProgressFile(ten, ok)[..^1], "cut short" },
         };
 
         // an int member that holds a string, and an array member that holds a long array
