@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
         }
         Directory.CreateDirectory(services.DataDirectory);
         Directory.CreateDirectory(services.ConfigDirectory);
+        Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
 
         var catalog = new SceneCatalog();
         var runtime = new Runtime(catalog, services);
