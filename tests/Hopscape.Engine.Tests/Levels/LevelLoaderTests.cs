@@ -78,7 +78,8 @@ public class LevelLoaderTests
     [Fact]
     public void Tile_objects_are_placed_from_their_bottom_left_and_flips_turn_into_scale()
     {
-        var seen = new List<TileObject>();
+        // the event is process-wide and other tests load levels at the same time
+        var seen = new System.Collections.Concurrent.ConcurrentBag<TileObject>();
         void Handler(TileObject o, BindContext _) => seen.Add(o);
         LevelLoader.TileObjectCreated += Handler;
         Scene scene;
