@@ -97,6 +97,26 @@ public class LevelLoaderTests
         Near(new Vector2(1.12f, 0.16f), fromTile.Position);
     }
 
+    [Theory]
+    [InlineData("", 0, 90, 0.16f, 0.16f)]         // a tile object turns about its bottom-left corner
+    [InlineData("", 0, 180, -0.16f, 0.16f)]
+    [InlineData(" width=\"64\" height=\"32\"", -1, 180, -0.32f, 0.48f)] // a rectangle about its top-left
+    public void Rotated_objects_are_placed_at_their_turned_centres(string size, int gid, float rotation, float x, float y)
+    {
+        using var tmp = new Fx.TempAssets();
+        string what = gid < 0 ? size : " gid=\"1\" width=\"32\" height=\"32\"";
+        var path = tmp.Write("levels/turn.tmx", $"""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <map version="1.8" orientation="orthogonal" width="2" height="2" tilewidth="32" tileheight="32" infinite="0">
+             <tileset firstgid="1" source="../tiles/test.tsx"/>
+             <objectgroup id="1" name="O"><object id="1" name="It" type="FxPlain" x="0" y="32"{what} rotation="{rotation}"/></objectgroup>
+            </map>
+            """);
+        var it = Find(Fx.Scene((s, l) => LevelLoader.LoadInto(s, path, l), new TemplateLibrary(tmp.Root)), "It");
+        Near(new Vector2(x, y), it.Position);
+        Assert.Equal(-rotation, it.Rotation);
+    }
+
     [Fact]
     public void Object_templates_merge_under_the_instance()
     {
