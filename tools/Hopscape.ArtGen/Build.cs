@@ -11,6 +11,11 @@ public static class Build
         var set = new AssetSet();
         PlayerArt.Build(set);
         TileArt.Build(set);
+        if (withAudio)
+        {
+            Audio.Effects.Build(set);
+            Audio.Music.Build(set);
+        }
         return set;
     }
 
