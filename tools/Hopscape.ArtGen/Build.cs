@@ -11,6 +11,9 @@ public static class Build
         var set = new AssetSet();
         PlayerArt.Build(set);
         TileArt.Build(set);
+        FontArt.Build(set);
+        UiArt.Build(set);
+        ObjectArt.Build(set);
         if (withAudio)
         {
             Audio.Effects.Build(set);

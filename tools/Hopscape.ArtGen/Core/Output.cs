@@ -37,6 +37,7 @@ public sealed class AssetSet
     public readonly Dictionary<string, AnimSet> Animations = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Image> Previews = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Image> Tilesets = new(StringComparer.Ordinal);
+    public Dictionary<char, (Image img, int advance)> Font = new();
 
     public void Text(string path, string text) => Files[path] = new UTF8Encoding(false).GetBytes(text.Replace("\r\n", "\n"));
     public void Bytes(string path, byte[] data) => Files[path] = data;
