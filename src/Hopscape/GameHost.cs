@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hopscape.Engine;
+using Hopscape.RaylibBackend;
 
 namespace Hopscape;
 
@@ -11,6 +12,8 @@ public sealed class GameHost : IDisposable
 
     private readonly CommandLine _options;
     private TraceWriter? _trace;
+    private ScriptedInput? _script;
+    private string? _sceneName;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -25,26 +28,41 @@ public sealed class GameHost : IDisposable
     public static GameHost Start(CommandLine options)
     {
         var services = new EngineServices { AssetsDirectory = FindAssets() };
-        if (options.DataDir != null)
-        {
-            services.DataDirectory = Path.GetFullPath(options.DataDir);
-            services.ConfigDirectory = services.DataDirectory;
-        }
-        Directory.CreateDirectory(services.DataDirectory);
-        Directory.CreateDirectory(services.ConfigDirectory);
-        Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
-
         var catalog = new SceneCatalog();
         var runtime = new Runtime(catalog, services);
         var host = new GameHost(options, runtime);
 
-        string scene = options.Scene ?? FirstScene;
+        // platform services first: audio sources find their mixer when they are created
+        var paths = GamePaths.ForThisMachine(options.DataDir);
+        paths.EnsureDataDirectory();
+        paths.EnsureConfigDirectory();
+        bool silent = options.Headless || options.Mute;
+        PlatformServices.Install(runtime, paths,
+            silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
+            options.Headless ? new RecordingBrowser() : null);
+        Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+
+        Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
+        var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
+        AssetBinding.Register(runtime);
+        LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
+        if (options.Scene != null && (options.Scene.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ||
+                                      options.Scene.EndsWith(LevelCatalog.SceneSuffix, StringComparison.OrdinalIgnoreCase)))
+        {
+            if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
+            host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+        }
+
+        if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
+        runtime.InputSource = host._script;
+
+        string scene = host._sceneName ?? options.Scene ?? FirstScene;
         if (!catalog.Contains(scene))
             throw new KeyNotFoundException($"no scene named '{scene}' (known: {string.Join(", ", catalog.Names)})");
 
         if (options.TracePath != null)
         {
-            host._trace = new TraceWriter(options.TracePath, null);
+            host._trace = new TraceWriter(options.TracePath, Hopscape.Game.GameTrace.Describe);
             runtime.FrameEnded += host._trace.Write;
         }
         runtime.LoadSceneNow(scene);
@@ -76,11 +94,48 @@ public sealed class GameHost : IDisposable
 
     public int RunWindowed()
     {
-        Console.Error.WriteLine("hopscape: the window backend is not wired yet; use --headless");
-        return 1;
+        using var window = new RaylibWindow(new WindowOptions
+        {
+            Fullscreen = _options.Fullscreen ?? false,
+            IntegerScale = _options.IntegerScale,
+        });
+        var devices = new RaylibInput(window.CanvasFromWindow,
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"));
+        Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
+
+        long? limit = _options.Frames;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        // the first frame is drawn before any step so a very short run still has a picture
+        window.Draw(Runtime.Scene);
+        while (!window.ShouldClose && !Runtime.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double elapsed = now - last;
+            last = now;
+            if (limit != null)
+            {
+                // a counted run steps once per drawn frame, so it ends after exactly N frames however slow the machine
+                Runtime.Step();
+            }
+            else Runtime.Advance(elapsed);
+
+            if (Runtime.Input.Pressed(Key.F11)) window.ToggleFullscreen();
+            window.Draw(Runtime.Scene);
+            if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
+        }
+        if (_options.ScreenshotPath != null)
+        {
+            window.SaveScreenshot(_options.ScreenshotPath);
+            Console.Error.WriteLine($"screenshot saved to {_options.ScreenshotPath}");
+        }
+        return 0;
     }
 
-    public void Dispose() => _trace?.Dispose();
+    public void Dispose()
+    {
+        PlatformServices.Shutdown(Runtime);
+        _trace?.Dispose();
+    }
 
-    internal static Stopwatch StartClock() => Stopwatch.StartNew();
 }
