@@ -1,6 +1,36 @@
+using Hopscape.Engine;
+
 namespace Hopscape;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"hopscape: {ex.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        GameHost host;
+        try
+        {
+            host = GameHost.Start(options);
+        }
+        catch (Exception ex) when (GameHost.IsStartupProblem(ex))
+        {
+            // unknown scene, a broken level or template, an unreadable input script: say why and stop
+            Console.Error.WriteLine($"hopscape: {ex.Message}");
+            return 1;
+        }
+
+        using (host)
+            return options.Headless ? host.RunHeadless() : host.RunWindowed();
+    }
 }

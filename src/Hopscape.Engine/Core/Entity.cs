@@ -94,6 +94,7 @@ public sealed class Entity
             parent._children.Add(this);
         }
         else Scene.AddRoot(this);
+        TouchTransform();
 
         if (keepWorldPosition)
         {
@@ -140,13 +141,36 @@ public sealed class Entity
 
     // ---- transform ------------------------------------------------------------------------------
 
-    public Vector2 LocalPosition { get; set; }
+    // The collision world re-syncs moved colliders lazily: every transform change bumps a process-wide epoch
+    // and stamps the object with it, so a query only has to look at objects stamped after its last sync.
+    private static long s_transformEpoch;
+    internal static long TransformEpoch => Volatile.Read(ref s_transformEpoch);
+    internal long TransformStamp;
+    internal void TouchTransform() => TransformStamp = Interlocked.Increment(ref s_transformEpoch);
+
+    private Vector2 _localPosition;
+    private float _localRotation;
+    private Vector2 _localScale = Vector2.One;
+
+    public Vector2 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; TouchTransform(); }
+    }
 
     /// <summary>Euler z rotation in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; TouchTransform(); }
+    }
 
     /// <summary>Local scale; a negative x mirrors the object (and its children) horizontally.</summary>
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public Vector2 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; TouchTransform(); }
+    }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's.</summary>
     public Matrix3x2 LocalToWorld

@@ -1,16 +1,361 @@
+using System.Numerics;
+
 namespace Hopscape.Engine;
 
-/// <summary>The scene's collision world: static tile shapes, colliders, bodies, queries and contacts.</summary>
+/// <summary>
+/// The scene's collision world: static tile shapes, colliders, bodies, queries and contacts.
+/// Tile shapes live in each tilemap's own grid of cells; boxes and circles live in a spatial hash that is
+/// re-synced lazily, only for the objects that moved since the last query. So a query costs what the ray
+/// passes near, not what the level holds, and none of them allocates.
+/// </summary>
 public sealed partial class CollisionWorld
 {
+    /// <summary>World units within which a point counts as on a box's or circle's surface.</summary>
+    public const float SurfaceEpsilon = 2e-5f;
+    /// <summary>The same for tile shapes, in cell units (a hundredth of a pixel for 32 px tiles).</summary>
+    internal const float CellEpsilon = 1e-4f;
+    /// <summary>Side of a spatial-hash cell, in world units (about three tiles).</summary>
+    internal const float HashCellSize = 1f;
+
     private readonly Scene _scene;
+    private readonly List<Collider> _shaped = new();
+    private readonly List<TilemapCollider> _tilemaps = new();
+    private readonly Dictionary<long, List<Collider>> _hash = new();
+    private readonly Stack<List<Collider>> _spareBuckets = new();
+    private long _syncedEpoch = -1;
+    private int _nextId = 1;
+    private int _queryStamp;
+    private Bounds _shapedBounds;
 
     internal CollisionWorld(Scene scene) => _scene = scene;
 
-    /// <summary>One physics step: bodies move, then solid contacts and trigger overlaps are reported.</summary>
-    internal void Step(float dt)
+    /// <summary>Whether ray casts and overlap queries report trigger colliders. Contacts are not affected.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Acceleration of every dynamic body, times its <see cref="RigidBody.GravityScale"/>.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Tags of tiles that rigid bodies only land on from above (and pass through from below and the sides).</summary>
+    public HashSet<string> OneWayTags { get; } = new(StringComparer.Ordinal) { "Platform", "Bridges" };
+
+    /// <summary>Colliders currently registered (tilemaps included).</summary>
+    public int ColliderCount => _shaped.Count + _tilemaps.Count;
+
+    // ---- registration ----------------------------------------------------------------------------------
+
+    internal void Add(Collider c)
     {
-        _ = dt;
-        _ = _scene;
+        if (c.World == this) return;
+        c.World?.Remove(c);
+        c.World = this;
+        c.Id = _nextId++;
+        if (c is TilemapCollider t)
+        {
+            _tilemaps.Add(t);
+            return;
+        }
+        c.Slot = _shaped.Count;
+        _shaped.Add(c);
+        c.SyncShape();
+        c.SyncedEpoch = Entity.TransformEpoch;
+        Rehash(c);
+        _shapedBounds = _shaped.Count == 1 ? c.WBounds : _shapedBounds.Union(c.WBounds);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        c.World = null;
+        if (c is TilemapCollider t)
+        {
+            _tilemaps.Remove(t);
+            return;
+        }
+        Unhash(c);
+        int last = _shaped.Count - 1;
+        var moved = _shaped[last];
+        _shaped[c.Slot] = moved;
+        moved.Slot = c.Slot;
+        _shaped.RemoveAt(last);
+        c.Slot = -1;
+    }
+
+    /// <summary>Brings cached shapes of moved or resized colliders up to date.</summary>
+    internal void Sync()
+    {
+        long epoch = Entity.TransformEpoch;
+        if (epoch == _syncedEpoch) return;
+        bool any = false;
+        Bounds all = default;
+        for (int i = 0; i < _shaped.Count; i++)
+        {
+            var c = _shaped[i];
+            if (c.ChangedSince(c.SyncedEpoch))
+            {
+                c.SyncShape();
+                Rehash(c);
+            }
+            c.SyncedEpoch = epoch;
+            all = any ? all.Union(c.WBounds) : c.WBounds;
+            any = true;
+        }
+        _shapedBounds = all;
+        _syncedEpoch = epoch;
+    }
+
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private void Rehash(Collider c)
+    {
+        // a hair wider than the shape, so a ray along a cell border still finds shapes that touch it
+        var b = c.WBounds.Expanded(1e-3f);
+        int x0 = (int)MathF.Floor(b.Min.X / HashCellSize), y0 = (int)MathF.Floor(b.Min.Y / HashCellSize);
+        int x1 = (int)MathF.Floor(b.Max.X / HashCellSize), y1 = (int)MathF.Floor(b.Max.Y / HashCellSize);
+        if (c.InHash && x0 == c.HashX0 && y0 == c.HashY0 && x1 == c.HashX1 && y1 == c.HashY1) return;
+        Unhash(c);
+        c.HashX0 = x0; c.HashY0 = y0; c.HashX1 = x1; c.HashY1 = y1;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                long k = Key(x, y);
+                if (!_hash.TryGetValue(k, out var bucket))
+                {
+                    bucket = _spareBuckets.Count > 0 ? _spareBuckets.Pop() : new List<Collider>(4);
+                    _hash[k] = bucket;
+                }
+                bucket.Add(c);
+            }
+        c.InHash = true;
+    }
+
+    private void Unhash(Collider c)
+    {
+        if (!c.InHash) return;
+        for (int y = c.HashY0; y <= c.HashY1; y++)
+            for (int x = c.HashX0; x <= c.HashX1; x++)
+            {
+                long k = Key(x, y);
+                if (!_hash.TryGetValue(k, out var bucket)) continue;
+                bucket.Remove(c);
+                if (bucket.Count == 0)
+                {
+                    _hash.Remove(k);
+                    _spareBuckets.Push(bucket);
+                }
+            }
+        c.InHash = false;
+    }
+
+    private bool Accepts(Collider c, LayerMask mask) =>
+        mask.Contains(c.EntityOrNull!.Layer) && (QueriesHitTriggers || !c.IsTrigger) && c.IsActiveAndEnabled;
+
+    // ---- ray casts --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray and reports the nearest hit on a collider whose object's layer is in <paramref name="mask"/>.
+    /// <paramref name="direction"/> need not be unit length; <paramref name="maxDistance"/> may be infinite.
+    /// A ray that starts inside or on the boundary of a collider hits it at distance 0 (normal opposite to the
+    /// ray); a ray that only runs along a surface, or grazes a corner, does not hit it.
+    /// </summary>
+    public bool RayCast(Vector2 origin, Vector2 direction, float maxDistance, LayerMask mask, out RayHit hit)
+    {
+        hit = default;
+        if (mask.Bits == 0 || !(maxDistance >= 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        Vector2 dir = direction / len;
+        Sync();
+
+        float best = float.PositiveInfinity;
+        Collider? bestC = null;
+        Vector2 bestN = default;
+        int cellX = 0, cellY = 0;
+        bool onTile = false;
+
+        for (int i = 0; i < _tilemaps.Count; i++)
+        {
+            var tm = _tilemaps[i];
+            if (!Accepts(tm, mask)) continue;
+            float t = best;
+            if (tm.RayCast(origin, dir, maxDistance, ref t, ref bestN, ref cellX, ref cellY))
+            {
+                best = t;
+                bestC = tm;
+                onTile = true;
+                if (best == 0f) break;
+            }
+        }
+
+        if (_shaped.Count > 0 && best > 0f && RayShaped(origin, dir, MathF.Min(maxDistance, best), mask, ref best, ref bestN, out var sc))
+        {
+            bestC = sc;
+            onTile = false;
+        }
+
+        if (bestC == null) return false;
+        string tag = onTile ? ((TilemapCollider)bestC).TagOf(cellX, cellY) : bestC.Entity.Tag;
+        hit = new RayHit(bestC, origin + dir * best, bestN, best, tag, onTile ? (cellX, cellY) : null);
+        return true;
+    }
+
+    /// <summary>The same cast, returning the hit (a miss is the default value).</summary>
+    public RayHit RayCast(Vector2 origin, Vector2 direction, float maxDistance, LayerMask mask)
+    {
+        RayCast(origin, direction, maxDistance, mask, out var hit);
+        return hit;
+    }
+
+    private bool RayShaped(Vector2 origin, Vector2 dir, float maxT, LayerMask mask, ref float best, ref Vector2 bestN, out Collider? bestC)
+    {
+        bestC = null;
+        // clip to the box around every shape, so an endless ray ends
+        var bb = _shapedBounds.Expanded(1e-3f);
+        float t0 = 0f, t1 = maxT;
+        if (!ClipSlab(origin.X, dir.X, bb.Min.X, bb.Max.X, ref t0, ref t1)) return false;
+        if (!ClipSlab(origin.Y, dir.Y, bb.Min.Y, bb.Max.Y, ref t0, ref t1)) return false;
+
+        int stamp = ++_queryStamp;
+        Vector2 p = origin + dir * t0;
+        int ix = (int)MathF.Floor(p.X / HashCellSize), iy = (int)MathF.Floor(p.Y / HashCellSize);
+        int sx = dir.X > 0f ? 1 : dir.X < 0f ? -1 : 0, sy = dir.Y > 0f ? 1 : dir.Y < 0f ? -1 : 0;
+        float tMaxX = sx == 0 ? float.PositiveInfinity : t0 + ((sx > 0 ? (ix + 1) * HashCellSize : ix * HashCellSize) - p.X) / dir.X;
+        float tMaxY = sy == 0 ? float.PositiveInfinity : t0 + ((sy > 0 ? (iy + 1) * HashCellSize : iy * HashCellSize) - p.Y) / dir.Y;
+        float dX = sx == 0 ? 0f : HashCellSize / MathF.Abs(dir.X), dY = sy == 0 ? 0f : HashCellSize / MathF.Abs(dir.Y);
+        bool found = false;
+
+        while (true)
+        {
+            if (_hash.TryGetValue(Key(ix, iy), out var bucket))
+            {
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    var c = bucket[i];
+                    if (c.QueryMark == stamp) continue;
+                    c.QueryMark = stamp;
+                    if (!Accepts(c, mask)) continue;
+                    var r = c.RayShape(origin, dir, maxT, out float t, out var n);
+                    if (r == RayContact.Miss) continue;
+                    if (r == RayContact.Inside) { t = 0f; n = -dir; }
+                    if (t < best || (!found && t == best))
+                    {
+                        best = t;
+                        bestN = n;
+                        bestC = c;
+                        found = true;
+                        if (t == 0f) return true;
+                    }
+                }
+            }
+            float next = MathF.Min(tMaxX, tMaxY);
+            if (next > t1 || next > best) break;
+            if (tMaxX < tMaxY) { ix += sx; tMaxX += dX; }
+            else { iy += sy; tMaxY += dY; }
+        }
+        return found;
+    }
+
+    private static bool ClipSlab(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (d == 0f) return p >= lo && p <= hi;
+        float a = (lo - p) / d, b = (hi - p) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    // ---- overlaps ---------------------------------------------------------------------------------------
+
+    /// <summary>A collider on a layer of <paramref name="mask"/> that overlaps (or touches) the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 centre, float radius, LayerMask mask)
+    {
+        var shape = Convex.Circle(centre, MathF.Abs(radius));
+        return Overlap(in shape, mask, null, null);
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider that overlaps the circle;
+    /// returns how many. A tilemap appears once however many of its cells overlap.</summary>
+    public int OverlapCircle(Vector2 centre, float radius, LayerMask mask, List<Collider> results)
+    {
+        results.Clear();
+        var shape = Convex.Circle(centre, MathF.Abs(radius));
+        Overlap(in shape, mask, results, null);
+        return results.Count;
+    }
+
+    /// <summary>A collider that overlaps the axis-aligned box, or null.</summary>
+    public Collider? OverlapBox(Vector2 centre, Vector2 size, LayerMask mask)
+    {
+        var shape = AxisBox(centre, Vector2.Abs(size) * 0.5f);
+        return Overlap(in shape, mask, null, null);
+    }
+
+    /// <summary>A collider that contains the point (boundary included), or null.</summary>
+    public Collider? OverlapPoint(Vector2 point, LayerMask mask)
+    {
+        var shape = Convex.Circle(point, 0f);
+        return Overlap(in shape, mask, null, null);
+    }
+
+    internal static Convex AxisBox(Vector2 c, Vector2 half)
+    {
+        var cv = new Convex { Count = 4, Center = c };
+        cv.V[0] = c - half;
+        cv.V[1] = new Vector2(c.X + half.X, c.Y - half.Y);
+        cv.V[2] = c + half;
+        cv.V[3] = new Vector2(c.X - half.X, c.Y + half.Y);
+        return cv;
+    }
+
+    private struct OverlapState
+    {
+        public Convex Shape;
+        public bool Found;
+    }
+
+    private static readonly ShapeVisitor<OverlapState> s_overlapVisitor = static (ref OverlapState s, in Convex cell, int _, int _) =>
+    {
+        if (Convex.Overlap(in s.Shape, in cell, out _, out _) >= 0f) { s.Found = true; return false; }
+        return true;
+    };
+
+    private Collider? Overlap(in Convex shape, LayerMask mask, List<Collider>? results, Collider? ignore)
+    {
+        if (mask.Bits == 0) return null;
+        Sync();
+        var box = shape.Aabb();
+        Collider? first = null;
+        for (int i = 0; i < _tilemaps.Count; i++)
+        {
+            var tm = _tilemaps[i];
+            if (tm == ignore || !Accepts(tm, mask)) continue;
+            var st = new OverlapState { Shape = shape };
+            tm.ForEachShape(box, ref st, s_overlapVisitor);
+            if (!st.Found) continue;
+            if (results == null) return tm;
+            first ??= tm;
+            results.Add(tm);
+        }
+        int stamp = ++_queryStamp;
+        int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
+        int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    var c = bucket[i];
+                    if (c.QueryMark == stamp) continue;
+                    c.QueryMark = stamp;
+                    if (c == ignore || !c.WBounds.Overlaps(box) || !Accepts(c, mask)) continue;
+                    var cv = c.ToConvex();
+                    if (Convex.Overlap(in shape, in cv, out _, out _) < 0f) continue;
+                    if (results == null) return c;
+                    first ??= c;
+                    results.Add(c);
+                }
+            }
+        return first;
     }
 }

@@ -44,6 +44,8 @@ public sealed class Tileset
     /// <summary>Image the tiles are cut from, relative to the assets folder (may be empty in tests).</summary>
     public string Image { get; set; } = "";
     public int Columns { get; set; } = 1;
+    /// <summary>Number of tiles in the image (0 when unknown); local ids run from 0 to TileCount - 1.</summary>
+    public int TileCount { get; set; }
     public int Margin { get; set; }
     public int Spacing { get; set; }
 

@@ -1,0 +1,186 @@
+namespace Hopscape.Engine;
+
+/// <summary>
+/// Plays the states of an <see cref="AnimationSet"/> on the sprite renderer of its object. Requests (Play,
+/// PlayFromStart) take effect at the next animation update, which runs once per frame after the frame steps and
+/// routines, in scaled game time times <see cref="Speed"/>. <see cref="CurrentStateName"/> reports the state of
+/// the last update, so a query in the same frame as a request still sees the old state.
+/// </summary>
+public sealed class SpriteAnimator : Component
+{
+    private AnimationSet? _set;
+    private AnimationClip? _clip;
+    private float _time;
+    private bool _hasRequest;
+    private string _requestState = "";
+    private bool _requestRestart;
+    private float _requestNormalizedTime;
+    private SpriteRenderer? _renderer;
+    private Action? _stepCall;
+
+    /// <summary>The states to play. Setting it enters the default state at once.</summary>
+    public AnimationSet? Animations
+    {
+        get => _set;
+        set
+        {
+            _set = value;
+            _clip = null;
+            _hasRequest = false;
+            if (EntityOrNull != null && Created) EnterDefault();
+        }
+    }
+
+    /// <summary>Playback speed: 1 normal, 0 frozen, 2 twice as fast.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Name of the state as of the last animation update ("" with no animation set).</summary>
+    public string CurrentStateName => _clip?.Name ?? "";
+
+    public bool IsInState(string state) => _clip != null && _clip.Name == state;
+
+    /// <summary>Seconds into the current state.</summary>
+    public float StateTime => _time;
+
+    /// <summary>Progress through one pass of the current state: 0 at its start, 1 at its end.</summary>
+    public float NormalizedTime => _clip == null ? 0f : _time / _clip.Length;
+
+    /// <summary>The sprite the current frame shows.</summary>
+    public Sprite? CurrentSprite => _clip?.FrameAt(_time);
+
+    /// <summary>Name of the sprite the current frame shows ("" with none).</summary>
+    public string CurrentSpriteName => CurrentSprite?.Name ?? "";
+
+    /// <summary>Asks for a state; if it is already the current state it keeps playing where it is.</summary>
+    public void Play(string state) => Request(state, restart: false, 0f);
+
+    /// <summary>Asks for a state from its beginning, or from a normalised time (0..1 of one pass) into it.</summary>
+    public void PlayFromStart(string state, float normalizedTime = 0f) => Request(state, restart: true, normalizedTime);
+
+    /// <summary>A play request in the long form: layer (only layer 0 exists; -1 means it too) and an optional
+    /// normalised start time; a negative or NaN time means "do not restart".</summary>
+    public void Play(string state, int layer, float normalizedTime = float.NegativeInfinity)
+    {
+        if (layer is not (0 or -1)) Log.Warning($"{this}: animation layer {layer} does not exist; layer 0 plays '{state}'");
+        if (float.IsNaN(normalizedTime) || normalizedTime < 0f) Play(state);
+        else PlayFromStart(state, normalizedTime);
+    }
+
+    private void Request(string state, bool restart, float normalizedTime)
+    {
+        _hasRequest = true;
+        _requestState = state;
+        _requestRestart = restart;
+        _requestNormalizedTime = normalizedTime;
+    }
+
+    protected internal override void OnCreate()
+    {
+        AnimationSystem.Of(Runtime).Add(this);
+        if (_clip == null) EnterDefault();
+    }
+
+    protected internal override void OnRemoved() => AnimationSystem.Of(Runtime).Remove(this);
+
+    private void EnterDefault()
+    {
+        if (_set == null) return;
+        _clip = _set.Find(_set.DefaultState);
+        _time = 0f;
+        Show();
+    }
+
+    internal Action StepCall => _stepCall ??= () => Step(Clock.Delta);
+
+    /// <summary>One animation update over <paramref name="dt"/> seconds of game time.</summary>
+    internal void Step(float dt)
+    {
+        if (_set == null) return;
+        if (_clip == null) EnterDefault();
+        bool switched = false;
+        if (_hasRequest)
+        {
+            _hasRequest = false;
+            var clip = _set.Find(_requestState);
+            if (clip == null)
+                Log.Warning($"{this}: animation set '{_set.Name}' has no state '{_requestState}'");
+            else if (_requestRestart || clip != _clip)
+            {
+                _clip = clip;
+                _time = (_requestRestart ? Mathf.Clamp01(_requestNormalizedTime) : 0f) * clip.Length;
+                switched = true;
+            }
+        }
+        // the update that enters a state shows its start; time runs from the next one
+        if (!switched && _clip != null) Advance(dt * Speed);
+        Show();
+    }
+
+    private void Advance(float dt)
+    {
+        _time += dt;
+        // a clip that ends hands over to its next state, carrying the time left over (a few hops at most)
+        for (int hops = 0; hops < 8 && _clip is { Loop: false } c && _time >= c.Length; hops++)
+        {
+            if (c.Next == null)
+            {
+                _time = c.Length;
+                break;
+            }
+            _time -= c.Length;
+            _clip = _set!.Find(c.Next)!;
+        }
+        if (_clip is { Loop: true } l && _time >= l.Length) _time %= l.Length;
+        if (_time < 0f) _time = _clip is { Loop: true } lb ? lb.Length + _time % lb.Length : 0f;
+    }
+
+    private void Show()
+    {
+        if (_clip == null) return;
+        _renderer ??= Get<SpriteRenderer>();
+        if (_renderer != null) _renderer.Sprite = _clip.FrameAt(_time);
+    }
+}
+
+/// <summary>Runs the animators of a runtime once per frame, after the frame steps (a post-frame system).</summary>
+internal sealed class AnimationSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<SpriteAnimator> _animators = new();
+    private readonly List<SpriteAnimator> _snapshot = new();
+
+    private AnimationSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.PostFrameSystems.Add(Run);
+    }
+
+    public static AnimationSystem Of(Runtime runtime)
+    {
+        var s = runtime.Services.Find<AnimationSystem>();
+        if (s == null)
+        {
+            s = new AnimationSystem(runtime);
+            runtime.Services.Provide(s);
+        }
+        return s;
+    }
+
+    public void Add(SpriteAnimator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+    }
+
+    public void Remove(SpriteAnimator a) => _animators.Remove(a);
+
+    private void Run(Scene scene)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_animators);
+        foreach (var a in _snapshot)
+        {
+            if (a.IsRemoved) { _animators.Remove(a); continue; }
+            if (a.Scene == scene && a.IsActiveAndEnabled) _runtime.Guard(a, "animation", a.StepCall);
+        }
+    }
+}

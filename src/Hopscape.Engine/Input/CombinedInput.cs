@@ -1,0 +1,44 @@
+namespace Hopscape.Engine;
+
+/// <summary>
+/// Several input sources read as one (keyboard and mouse, a gamepad, a script): keys and the pointer button
+/// held in any source count; the pointer position comes from the first source whose pointer is held (else the
+/// first that moved it); the pad axes of all sources add up and keep their sign, so opposite pads cancel.
+/// </summary>
+public sealed class CombinedInput : IInputSource
+{
+    private readonly IInputSource[] _sources;
+
+    public CombinedInput(params IInputSource[] sources) => _sources = sources.ToArray();
+
+    public IReadOnlyList<IInputSource> Sources => _sources;
+
+    public void Read(long frame, ref InputFrame input)
+    {
+        var carried = input.PointerPosition;
+        var position = carried;
+        bool positionFromHeld = false, moved = false;
+        int padX = input.PadX, padY = input.PadY;
+        foreach (var source in _sources)
+        {
+            var part = new InputFrame { PointerPosition = carried };
+            source.Read(frame, ref part);
+            input.HeldKeys |= part.HeldKeys;
+            padX += part.PadX;
+            padY += part.PadY;
+            if (part.PointerHeld)
+            {
+                if (!input.PointerHeld) { position = part.PointerPosition; positionFromHeld = true; }
+                input.PointerHeld = true;
+            }
+            else if (!positionFromHeld && !moved && part.PointerPosition != carried)
+            {
+                position = part.PointerPosition;
+                moved = true;
+            }
+        }
+        input.PointerPosition = position;
+        input.PadX = Math.Sign(padX);
+        input.PadY = Math.Sign(padY);
+    }
+}

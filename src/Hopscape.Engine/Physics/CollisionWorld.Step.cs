@@ -1,0 +1,364 @@
+using System.Numerics;
+
+namespace Hopscape.Engine;
+
+public sealed partial class CollisionWorld
+{
+    /// <summary>Shapes closer than this count as touching for solid contacts (a resting body stays in contact).</summary>
+    internal const float ContactMargin = 0.01f;
+    /// <summary>How deep a falling body may have sunk into a one-way tile and still be put back on top of it.</summary>
+    internal const float OneWaySlop = 0.02f;
+
+    private readonly List<RigidBody> _bodies = new();
+
+    private readonly struct Pair(Collider a, Collider b)
+    {
+        public readonly Collider A = a, B = b;
+        public long Key => PairKey(A, B);
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private List<Pair> _overlaps = new(), _overlapsBefore = new();
+    private HashSet<long> _overlapKeys = new(), _overlapKeysBefore = new();
+    private HashSet<long> _contactKeys = new(), _contactKeysBefore = new();
+
+    private enum EventKind : byte { Enter, Stay, Exit, Solid }
+
+    private readonly struct PendingEvent(EventKind kind, Collider self, Collider other, SolidContact contact)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly Collider Self = self, Other = other;
+        public readonly SolidContact Contact = contact;
+    }
+
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<Component> _receivers = new();
+    private readonly List<Collider> _scratch = new();
+
+    /// <summary>Bodies currently registered.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal void AddBody(RigidBody b)
+    {
+        if (b.World == this) return;
+        b.World?.RemoveBody(b);
+        b.World = this;
+        _bodies.Add(b);
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        if (b.World != this) return;
+        b.World = null;
+        _bodies.Remove(b);
+    }
+
+    /// <summary>One physics step: bodies move, then solid contacts and trigger overlaps are reported.
+    /// Nothing happens in a step of zero length (the game is paused).</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        Sync();
+        (_contactKeys, _contactKeysBefore) = (_contactKeysBefore, _contactKeys);
+        _contactKeys.Clear();
+        for (int i = 0; i < _bodies.Count; i++) MoveBody(_bodies[i], dt);
+        Sync();
+        FindOverlaps();
+        Deliver();
+    }
+
+    // ---- bodies -----------------------------------------------------------------------------------------
+
+    private void MoveBody(RigidBody b, float dt)
+    {
+        if (!b.IsActiveAndEnabled || b.BodyType == BodyType.Static) { b.TakeForce(); return; }
+        var e = b.Entity;
+        if (b.BodyType == BodyType.Dynamic)
+        {
+            b.Velocity += (Gravity * b.GravityScale + b.TakeForce() / b.EffectiveMass) * dt;
+            if (b.LinearDrag > 0f) b.Velocity *= 1f / (1f + b.LinearDrag * dt);
+        }
+        else b.TakeForce();
+        b.ApplyConstraintsToVelocity();
+        if ((b.Constraints & BodyConstraints.FreezeRotation) == 0 && b.AngularVelocity != 0f)
+            e.Rotation += b.AngularVelocity * dt;
+
+        Vector2 move = b.Velocity * dt;
+        if (b.BodyType == BodyType.Kinematic)
+        {
+            if (move != Vector2.Zero) e.Position += move;
+            return;
+        }
+
+        CollectSolids(b);
+        if (b.Colliders.Count == 0)
+        {
+            if (move != Vector2.Zero) e.Position += move;
+            return;
+        }
+
+        // small enough steps that a fast body cannot pass through a tile
+        float minExtent = float.PositiveInfinity;
+        foreach (var c in b.Colliders) minExtent = MathF.Min(minExtent, MathF.Min(c.WHalf.X, c.WHalf.Y));
+        float span = MathF.Max(MathF.Abs(move.X), MathF.Abs(move.Y));
+        int steps = minExtent > 1e-4f ? Math.Clamp((int)MathF.Ceiling(span / minExtent), 1, 16) : 1;
+        Vector2 part = move / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            if (part != Vector2.Zero)
+            {
+                e.Position += part;
+                Resync(b);
+            }
+            Resolve(b, part);
+        }
+    }
+
+    private void CollectSolids(RigidBody b)
+    {
+        b.Colliders.Clear();
+        Collect(b, b.Entity);
+
+        static void Collect(RigidBody b, Entity e)
+        {
+            foreach (var comp in e.Components)
+                if (comp is Collider c && c is not TilemapCollider && !c.IsTrigger && c.World != null && c.IsActiveAndEnabled)
+                    b.Colliders.Add(c);
+            foreach (var ch in e.Children)
+                if (ch.Get<RigidBody>() == null) Collect(b, ch);
+        }
+    }
+
+    private void Resync(RigidBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            c.SyncShape();
+            Rehash(c);
+            c.SyncedEpoch = Entity.TransformEpoch;
+        }
+    }
+
+    private struct Deepest
+    {
+        public Convex Shape;
+        public float Depth;
+        public Vector2 Push;
+        public Collider? Other;
+        public float Fall;          // how far the body moved down in this part of the step
+        public CollisionWorld World;
+        public Collider Self;
+        public TilemapCollider? Map;
+    }
+
+    private static readonly ShapeVisitor<Deepest> s_tileVisitor = static (ref Deepest d, in Convex cell, int x, int y) =>
+    {
+        float overlap = Convex.Overlap(in d.Shape, in cell, out var push, out float depth);
+        if (overlap <= -ContactMargin) return true;
+        if (d.World.OneWayTags.Count > 0 && d.World.OneWayTags.Contains(d.Map!.TagOf(x, y)))
+        {
+            // one-way tiles hold only a body that comes down onto their top
+            if (push.Y < 0.7f || depth > d.Fall + OneWaySlop) return true;
+        }
+        d.World.NoteContact(d.Self, d.Map!);
+        if (overlap > 0f && depth > d.Depth)
+        {
+            d.Depth = depth;
+            d.Push = push;
+            d.Other = d.Map;
+        }
+        return true;
+    };
+
+    private void Resolve(RigidBody b, Vector2 part)
+    {
+        var layers = _scene.Runtime.Layers;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool moved = false;
+            foreach (var c in b.Colliders)
+            {
+                int layer = c.Entity.Layer;
+                var d = new Deepest { Shape = c.ToConvex(), World = this, Self = c, Fall = MathF.Max(0f, -part.Y) };
+                var box = d.Shape.Aabb().Expanded(ContactMargin);
+
+                for (int i = 0; i < _tilemaps.Count; i++)
+                {
+                    var tm = _tilemaps[i];
+                    if (tm.IsTrigger || !tm.IsLive || !layers.Collide(layer, tm.Entity.Layer)) continue;
+                    d.Map = tm;
+                    tm.ForEachShape(box, ref d, s_tileVisitor);
+                }
+
+                int stamp = ++_queryStamp;
+                int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
+                int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
+                        for (int k = 0; k < bucket.Count; k++)
+                        {
+                            var o = bucket[k];
+                            if (o.QueryMark == stamp) continue;
+                            o.QueryMark = stamp;
+                            if (o.IsTrigger || !o.WBounds.Overlaps(box) || b.Colliders.Contains(o) || !o.IsActiveAndEnabled) continue;
+                            if (!layers.Collide(layer, o.Entity.Layer) || o.AttachedBody == b) continue;
+                            var ocv = o.ToConvex();
+                            float overlap = Convex.Overlap(in d.Shape, in ocv, out var push, out float depth);
+                            if (overlap <= -ContactMargin) continue;
+                            NoteContact(c, o);
+                            if (overlap > 0f && depth > d.Depth)
+                            {
+                                d.Depth = depth;
+                                d.Push = push;
+                                d.Other = o;
+                            }
+                        }
+                    }
+
+                if (d.Other == null || d.Depth <= 0f) continue;
+                Vector2 shift = d.Push * d.Depth;
+                if ((b.Constraints & BodyConstraints.FreezePositionX) != 0) shift.X = 0f;
+                if ((b.Constraints & BodyConstraints.FreezePositionY) != 0) shift.Y = 0f;
+                if (shift != Vector2.Zero)
+                {
+                    b.Entity.Position += shift;
+                    Resync(b);
+                    moved = true;
+                }
+                Bounce(b, d.Push);
+            }
+            if (!moved) break;
+        }
+    }
+
+    private static void Bounce(RigidBody b, Vector2 n)
+    {
+        Vector2 v = b.Velocity;
+        float vn = Vector2.Dot(v, n);
+        if (vn >= 0f) return;
+        Vector2 tangent = v - n * vn;
+        // friction takes away at most what the surface pushed back
+        float tl = tangent.Length();
+        float brake = b.Friction * -vn;
+        tangent = tl <= brake || tl == 0f ? Vector2.Zero : tangent * ((tl - brake) / tl);
+        b.Velocity = tangent - n * (vn * b.Bounciness);
+        b.ApplyConstraintsToVelocity();
+    }
+
+    private void NoteContact(Collider self, Collider other)
+    {
+        long key = PairKey(self, other);
+        if (!_contactKeys.Add(key) || _contactKeysBefore.Contains(key)) return;
+        // a new contact: both objects hear of it once
+        var a = self.WBounds;
+        var bb = other is TilemapCollider ? a : other.WBounds;
+        Vector2 point = (Vector2.Max(a.Min, bb.Min) + Vector2.Min(a.Max, bb.Max)) * 0.5f;
+        Vector2 normal = Vector2.Normalize(a.Center - (other is TilemapCollider ? a.Center - Vector2.UnitY : bb.Center));
+        _events.Add(new PendingEvent(EventKind.Solid, self, other, new SolidContact(other, other.Entity.Layer, point, normal)));
+        _events.Add(new PendingEvent(EventKind.Solid, other, self, new SolidContact(self, self.Entity.Layer, point, -normal)));
+    }
+
+    // ---- triggers ---------------------------------------------------------------------------------------
+
+    private void FindOverlaps()
+    {
+        (_overlaps, _overlapsBefore) = (_overlapsBefore, _overlaps);
+        (_overlapKeys, _overlapKeysBefore) = (_overlapKeysBefore, _overlapKeys);
+        _overlaps.Clear();
+        _overlapKeys.Clear();
+        var layers = _scene.Runtime.Layers;
+
+        for (int i = 0; i < _shaped.Count; i++)
+        {
+            var t = _shaped[i];
+            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
+            var tEntity = t.Entity;
+            int layer = tEntity.Layer;
+            var tcv = t.ToConvex();
+            var box = t.WBounds;
+            var tBody = t.AttachedBody;
+            int stamp = ++_queryStamp;
+            int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
+            int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
+                    for (int k = 0; k < bucket.Count; k++)
+                    {
+                        var o = bucket[k];
+                        if (o.QueryMark == stamp) continue;
+                        o.QueryMark = stamp;
+                        if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
+                        if (!layers.Collide(layer, o.Entity.Layer) || !o.IsActiveAndEnabled) continue;
+                        if (tBody != null && o.AttachedBody == tBody) continue;
+                        var ocv = o.ToConvex();
+                        if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) continue;
+                        var pair = new Pair(t, o);
+                        if (_overlapKeys.Add(pair.Key)) _overlaps.Add(pair);
+                    }
+                }
+        }
+
+        foreach (var p in _overlapsBefore)
+            if (!_overlapKeys.Contains(p.Key))
+            {
+                _events.Add(new PendingEvent(EventKind.Exit, p.A, p.B, default));
+                _events.Add(new PendingEvent(EventKind.Exit, p.B, p.A, default));
+            }
+        foreach (var p in _overlaps)
+        {
+            var kind = _overlapKeysBefore.Contains(p.Key) ? EventKind.Stay : EventKind.Enter;
+            _events.Add(new PendingEvent(kind, p.A, p.B, default));
+            _events.Add(new PendingEvent(kind, p.B, p.A, default));
+        }
+    }
+
+    // ---- delivery ---------------------------------------------------------------------------------------
+
+    /// <summary>Hands every event of this step to the components of the collider's object and, when the collider
+    /// sits on a child of a rigid body, to the body's object too. Events are gathered first and delivered after
+    /// all shapes have been looked at, so a handler may move, disable or remove anything.</summary>
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        var runtime = _scene.Runtime;
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var ev = _events[i];
+            var self = ev.Self.EntityOrNull;
+            if (self == null) continue;
+            _receivers.Clear();
+            AddReceivers(self);
+            var bodyOwner = ev.Self.AttachedBody?.EntityOrNull;
+            if (bodyOwner != null && bodyOwner != self) AddReceivers(bodyOwner);
+            foreach (var c in _receivers)
+            {
+                if (c.IsRemoved) continue;
+                var other = ev.Other;
+                switch (ev.Kind)
+                {
+                    case EventKind.Enter: runtime.Guard(c, "overlap enter", () => c.OnOverlapEnter(other)); break;
+                    case EventKind.Stay: runtime.Guard(c, "overlap stay", () => c.OnOverlapStay(other)); break;
+                    case EventKind.Exit: runtime.Guard(c, "overlap exit", () => c.OnOverlapExit(other)); break;
+                    default:
+                        var contact = ev.Contact;
+                        runtime.Guard(c, "solid contact", () => c.OnSolidContact(contact));
+                        break;
+                }
+            }
+        }
+        _events.Clear();
+        _receivers.Clear();
+    }
+
+    private void AddReceivers(Entity e)
+    {
+        foreach (var c in e.Components)
+            if (c.Created && !c.IsRemoved) _receivers.Add(c);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Hopscape.Engine;
+
+/// <summary>
+/// Static collision shapes built from the <see cref="Tilemap"/> on the same object: every non-empty cell whose
+/// tile has a shape other than <see cref="TileShape.None"/> becomes that shape's convex polygon (flip bits
+/// included). Changed cells re-sync at once; a resized map is rebuilt before the next query. Ray hits report the
+/// tile's tag when it has one, otherwise the tilemap object's tag, and the cell that was hit.
+/// </summary>
+public sealed class TilemapCollider : Collider
+{
+    private Tilemap? _map;
+    private ushort[] _variant = Array.Empty<ushort>();
+    private byte[] _internal = Array.Empty<byte>(); // per cell: the polygon's edges that are seams with a solid neighbour
+    private CellBounds _cells;
+    private int _builtVersion = int.MinValue;
+    private long _placedEpoch = -1;
+
+    // cell space <-> world: world = A·q + T, q = L·(world - T)
+    private Matrix3x2 _cellToWorld = Matrix3x2.Identity;
+    private Matrix3x2 _worldToCell = Matrix3x2.Identity;
+
+    public Tilemap? Tilemap => _map;
+
+    /// <summary>Number of cells that currently collide.</summary>
+    public int ShapeCount
+    {
+        get
+        {
+            EnsureBuilt();
+            int n = 0;
+            foreach (var v in _variant) if (v != 0) n++;
+            return n;
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            EnsureBuilt();
+            EnsurePlaced();
+            var a = Vector2.Transform(new Vector2(_cells.XMin, _cells.YMin), _cellToWorld);
+            var b = Vector2.Transform(new Vector2(_cells.XMax, _cells.YMax), _cellToWorld);
+            var c = Vector2.Transform(new Vector2(_cells.XMin, _cells.YMax), _cellToWorld);
+            var d = Vector2.Transform(new Vector2(_cells.XMax, _cells.YMin), _cellToWorld);
+            return new Bounds(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+
+    protected internal override void OnCreate()
+    {
+        _map = Get<Tilemap>();
+        if (_map == null) Log.Warning($"{Entity.Name}: a tilemap collider needs a Tilemap on the same object; it collides with nothing");
+        else _map.CellChanged += OnCellChanged;
+        Rebuild();
+        base.OnCreate();
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (_map != null) _map.CellChanged -= OnCellChanged;
+        base.OnRemoved();
+    }
+
+    private void OnCellChanged(int x, int y)
+    {
+        if (_map == null) return;
+        if (_builtVersion != _map.Version - 1 || !_cells.Equals(_map.CellBounds)) { Rebuild(); return; }
+        UpdateCell(x, y);
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if ((dx == 0) != (dy == 0)) UpdateInternal(x + dx, y + dy);
+        UpdateInternal(x, y);
+        _builtVersion = _map.Version;
+    }
+
+    internal void EnsureBuilt()
+    {
+        if (_map != null && _map.Version != _builtVersion) Rebuild();
+    }
+
+    internal void EnsurePlaced()
+    {
+        if (_placedEpoch == Entity.TransformEpoch || (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))) return;
+        _placedEpoch = Entity.TransformEpoch;
+        Vector2 size = _map?.CellSize ?? Vector2.One;
+        _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
+        if (!Matrix3x2.Invert(_cellToWorld, out _worldToCell)) _worldToCell = default;
+    }
+
+    private void Rebuild()
+    {
+        if (_map == null)
+        {
+            _cells = default;
+            _variant = Array.Empty<ushort>();
+            _internal = Array.Empty<byte>();
+            return;
+        }
+        _cells = _map.CellBounds;
+        int n = _cells.Width * _cells.Height;
+        if (_variant.Length != n)
+        {
+            _variant = new ushort[n];
+            _internal = new byte[n];
+        }
+        for (int y = _cells.YMin; y < _cells.YMax; y++)
+            for (int x = _cells.XMin; x < _cells.XMax; x++)
+                UpdateCell(x, y);
+        for (int y = _cells.YMin; y < _cells.YMax; y++)
+            for (int x = _cells.XMin; x < _cells.XMax; x++)
+                UpdateInternal(x, y);
+        _builtVersion = _map.Version;
+    }
+
+    private void UpdateCell(int x, int y)
+    {
+        if (!_cells.Contains(x, y) || _map == null) return;
+        var cell = _map.GetCell(x, y);
+        _variant[Index(x, y)] = cell.Tile == null ? (ushort)0 : TileShapes.IndexOf(cell.Tile.Shape, cell.Flip);
+    }
+
+    private void UpdateInternal(int x, int y)
+    {
+        if (!_cells.Contains(x, y)) return;
+        int i = Index(x, y);
+        var v = TileShapes.Get(_variant[i]);
+        byte mask = 0;
+        if (v != null)
+            for (int e = 0; e < v.Sides.Length; e++)
+            {
+                var side = v.Sides[e];
+                if (side == TileShapes.Side.None) continue;
+                var (nx, ny) = side switch
+                {
+                    TileShapes.Side.Left => (x - 1, y),
+                    TileShapes.Side.Right => (x + 1, y),
+                    TileShapes.Side.Bottom => (x, y - 1),
+                    _ => (x, y + 1),
+                };
+                var nv = _cells.Contains(nx, ny) ? TileShapes.Get(_variant[Index(nx, ny)]) : null;
+                if (nv != null && TileShapes.Covers(nv, TileShapes.Opposite(side), v.SideSpans[e])) mask |= (byte)(1 << e);
+            }
+        _internal[i] = mask;
+    }
+
+    private int Index(int x, int y) => (y - _cells.YMin) * _cells.Width + (x - _cells.XMin);
+
+    /// <summary>The tag a hit on this cell reports.</summary>
+    internal string TagOf(int x, int y)
+    {
+        var t = _map?.GetTile(x, y);
+        return t != null && t.Tag.Length > 0 ? t.Tag : Entity.Tag;
+    }
+
+    // ---- queries ---------------------------------------------------------------------------------------
+
+    /// <summary>Nearest hit of a ray on this map's shapes with t below <paramref name="bestT"/>; the ray is
+    /// walked column by column (or row by row) through the cells it passes within a hair's breadth of.</summary>
+    internal bool RayCast(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
+    {
+        EnsureBuilt();
+        EnsurePlaced();
+        if (_variant.Length == 0) return false;
+        const float eps = CollisionWorld.CellEpsilon;
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
+        Vector2 dq = Vector2.TransformNormal(dir, _worldToCell);
+        if (bestT < maxT) maxT = bestT;
+
+        // clip to the map's cell box
+        float tStart = 0f, tEnd = maxT;
+        if (!Clip(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
+        if (!Clip(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
+
+        bool majorX = MathF.Abs(dq.X) >= MathF.Abs(dq.Y);
+        float qu0 = majorX ? q0.X : q0.Y, du = majorX ? dq.X : dq.Y;
+        float qv0 = majorX ? q0.Y : q0.X, dv = majorX ? dq.Y : dq.X;
+        int su = du > 0f ? 1 : -1;
+        int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
+        int kMin = majorX ? _cells.XMin : _cells.YMin, kMax = majorX ? _cells.XMax : _cells.YMax;
+        int width = _cells.Width;
+        bool found = false;
+        float best = bestT;
+
+        for (; ; k += su)
+        {
+            if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
+            float ta, tb;
+            if (su > 0) { ta = (k - eps - qu0) / du; tb = (k + 1 + eps - qu0) / du; }
+            else { ta = (k + 1 + eps - qu0) / du; tb = (k - eps - qu0) / du; }
+            if (ta < tStart) ta = tStart;
+            if (tb > tEnd) tb = tEnd;
+            if (ta > tEnd || ta > best) break;
+            if (tb < ta || (su > 0 ? k < kMin : k >= kMax)) continue;
+            float va = qv0 + dv * ta, vb = qv0 + dv * tb;
+            int r0 = (int)MathF.Floor(MathF.Min(va, vb) - eps), r1 = (int)MathF.Floor(MathF.Max(va, vb) + eps);
+            for (int r = r0; r <= r1; r++)
+            {
+                int cx = majorX ? k : r, cy = majorX ? r : k;
+                if (cx < _cells.XMin || cx >= _cells.XMax || cy < _cells.YMin || cy >= _cells.YMax) continue;
+                int idx = (cy - _cells.YMin) * width + (cx - _cells.XMin);
+                ushort vi = _variant[idx];
+                if (vi == 0) continue;
+                var v = TileShapes.Get(vi)!;
+                var res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, v.Normals, v.Offsets, _internal[idx], maxT, eps, out float t, out int edge);
+                if (res == RayContact.Miss) continue;
+                if (res == RayContact.Inside) t = 0f;
+                if (t >= best && found) continue;
+                if (t > best) continue;
+                best = t;
+                found = true;
+                cellX = cx;
+                cellY = cy;
+                if (res == RayContact.Inside) normal = -dir;
+                else
+                {
+                    // normals go through the inverse transpose of the cell-to-world map
+                    Vector2 nc = v.Normals[edge];
+                    var nw = new Vector2(_worldToCell.M11 * nc.X + _worldToCell.M12 * nc.Y, _worldToCell.M21 * nc.X + _worldToCell.M22 * nc.Y);
+                    normal = Vector2.Normalize(nw);
+                }
+                if (best == 0f) { bestT = 0f; return true; }
+            }
+        }
+        if (found) bestT = best;
+        return found;
+    }
+
+    private static bool Clip(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (d == 0f) return p >= lo && p <= hi;
+        float a = (lo - p) / d, b = (hi - p) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> with the world polygon of every shaped cell whose square meets the box.</summary>
+    internal void ForEachShape<TState>(Bounds worldBox, ref TState state, ShapeVisitor<TState> visit)
+    {
+        EnsureBuilt();
+        EnsurePlaced();
+        if (_variant.Length == 0) return;
+        Vector2 a = Vector2.Transform(worldBox.Min, _worldToCell), b = Vector2.Transform(worldBox.Max, _worldToCell);
+        Vector2 c = Vector2.Transform(new Vector2(worldBox.Min.X, worldBox.Max.Y), _worldToCell);
+        Vector2 d = Vector2.Transform(new Vector2(worldBox.Max.X, worldBox.Min.Y), _worldToCell);
+        Vector2 mn = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), mx = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        int x0 = Math.Max(_cells.XMin, (int)MathF.Floor(mn.X)), x1 = Math.Min(_cells.XMax - 1, (int)MathF.Floor(mx.X));
+        int y0 = Math.Max(_cells.YMin, (int)MathF.Floor(mn.Y)), y1 = Math.Min(_cells.YMax - 1, (int)MathF.Floor(mx.Y));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int idx = Index(x, y);
+                var v = TileShapes.Get(_variant[idx]);
+                if (v == null) continue;
+                var cv = new Convex { Count = v.Verts.Length, InternalMask = _internal[idx] };
+                for (int i = 0; i < v.Verts.Length; i++) cv.V[i] = Vector2.Transform(v.Verts[i] + new Vector2(x, y), _cellToWorld);
+                if (_cellToWorld.GetDeterminant() < 0) FlipOrder(ref cv);
+                if (!visit(ref state, in cv, x, y)) return;
+            }
+    }
+
+    private static void FlipOrder(ref Convex cv)
+    {
+        // a mirrored map turns the polygon clockwise; reverse it (the internal edge bits follow their edges)
+        var copy = cv;
+        int n = cv.Count, mask = 0;
+        for (int i = 0; i < n; i++) cv.V[i] = copy.V[n - 1 - i];
+        for (int i = 0; i < n; i++)
+            if (((copy.InternalMask >> i) & 1) != 0) mask |= 1 << ((2 * n - 2 - i) % n);
+        cv.InternalMask = mask;
+    }
+}
+
+internal delegate bool ShapeVisitor<TState>(ref TState state, in Convex shape, int cellX, int cellY);

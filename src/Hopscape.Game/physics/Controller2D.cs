@@ -1,0 +1,229 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// The player's character controller: moves the box by a displacement, cut short by what its rays touch,
+/// and records on which sides it touched something. Slopes are climbed and descended at running speed;
+/// "Platform" and "Bridges" are solid from above only, and bridges can be dropped through with down.
+/// </summary>
+public partial class Controller2D : RaycastController
+{
+    public float maxSlopeAngle = 80f;
+
+    public CollisionInfo collisions;
+    public Vector2 playerInput;
+
+    public bool canPlayEffects;
+    public bool bounce;
+    public bool bounceDelayed;
+
+    public Player? player;
+    public PlayerSoundController? sound;
+
+    protected override void OnBegin()
+    {
+        CalculateRaySpacing();
+        collisions.faceDir = 1;
+        player = Get<Player>();
+        sound = Get<PlayerSoundController>();
+    }
+
+    public void Move(Vector2 moveAmount, bool standingOnPlatform) => Move(moveAmount, Vector2.Zero, standingOnPlatform);
+
+    public void Move(Vector2 moveAmount, Vector2 input, bool standingOnPlatform = false)
+    {
+        UpdateRaycastOrigins();
+        collisions.Reset();
+        collisions.moveAmountOld = moveAmount;
+        playerInput = input;
+
+        if (moveAmount.Y < 0f) DescendSlope(ref moveAmount);
+        if (moveAmount.X != 0f) collisions.faceDir = (int)Mathf.Sign(moveAmount.X);
+
+        HorizontalCollisions(ref moveAmount);
+        if (moveAmount.Y != 0f) VerticalCollisions(ref moveAmount);
+
+        Entity.Translate(moveAmount);
+
+        if (standingOnPlatform) collisions.below = true;
+    }
+
+    public void ResetFallingThroughPlatform() => collisions.fallingThroughPlatform = false;
+
+    private void HorizontalCollisions(ref Vector2 moveAmount)
+    {
+        float dx = collisions.faceDir;
+        float rayLength = MathF.Abs(moveAmount.X) + skinWidth;
+        if (MathF.Abs(moveAmount.X) < skinWidth) rayLength = 2f * skinWidth;
+        if (horizontalRayCount < 1) return;
+
+        for (int i = 0; i < horizontalRayCount; i++)
+        {
+            Vector2 origin = dx == -1f ? raycastOrigins.bottomLeft : raycastOrigins.bottomRight;
+            origin += Vector2.UnitY * (horizontalRaySpacing * i);
+            if (!Cast(origin, new Vector2(dx, 0f), rayLength, collisionMask, out var hit)) continue;
+            if (hit.Distance == 0f) continue;
+            if (hit.Tag == Tags.Enemy || hit.Tag == Tags.SpringBoard) continue;
+
+            float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
+
+            if (i == 0 && slopeAngle <= maxSlopeAngle)
+            {
+                if (collisions.descendingSlope)
+                {
+                    collisions.descendingSlope = false;
+                    moveAmount = collisions.moveAmountOld;
+                }
+                float distanceToSlopeStart = 0f;
+                if (slopeAngle != collisions.slopeAngleOld)
+                {
+                    distanceToSlopeStart = hit.Distance - skinWidth;
+                    moveAmount.X -= distanceToSlopeStart * dx;
+                }
+                ClimbSlope(ref moveAmount, slopeAngle, hit.Normal);
+                moveAmount.X += distanceToSlopeStart * dx;
+            }
+
+            if (!collisions.climbingSlope || slopeAngle > maxSlopeAngle)
+            {
+                moveAmount.X = (hit.Distance - skinWidth) * dx;
+                rayLength = hit.Distance;
+
+                if (collisions.climbingSlope)
+                    moveAmount.Y = MathF.Tan(collisions.slopeAngle * Mathf.Deg2Rad) * MathF.Abs(moveAmount.X);
+
+                collisions.left = dx == -1f;
+                collisions.right = dx == 1f;
+            }
+        }
+    }
+
+    private void VerticalCollisions(ref Vector2 moveAmount)
+    {
+        float dy = Mathf.Sign(moveAmount.Y);
+        float rayLength = MathF.Abs(moveAmount.Y) + skinWidth;
+
+        if (verticalRayCount >= 1)
+        {
+            for (int i = 0; i < verticalRayCount; i++)
+            {
+                Vector2 origin = dy == -1f ? raycastOrigins.bottomLeft : raycastOrigins.topLeft;
+                origin += Vector2.UnitX * (verticalRaySpacing * i + moveAmount.X);
+                if (!Cast(origin, new Vector2(0f, dy), rayLength, collisionMask, out var hit)) continue;
+
+                if (hit.Tag == Tags.Platform)
+                {
+                    if (dy == 1f || hit.Distance == 0f) continue;
+                }
+                else if (hit.Tag == Tags.Bridges)
+                {
+                    if (dy == 1f || hit.Distance == 0f || collisions.fallingThroughPlatform) continue;
+                    if (playerInput.Y == -1f)
+                    {
+                        collisions.fallingThroughPlatform = true;
+                        CallLater(nameof(ResetFallingThroughPlatform), 0.2f);
+                        continue;
+                    }
+                }
+
+                ContactReactions(hit, dy);
+
+                moveAmount.Y = (hit.Distance - skinWidth) * dy;
+                rayLength = hit.Distance;
+
+                if (collisions.climbingSlope)
+                    moveAmount.X = moveAmount.Y / MathF.Tan(collisions.slopeAngle * Mathf.Deg2Rad) * Mathf.Sign(moveAmount.X);
+
+                collisions.below = dy == -1f;
+                collisions.above = dy == 1f;
+            }
+
+            EnemyProbe(moveAmount, rayLength);
+        }
+
+        if (collisions.climbingSlope)
+        {
+            float dx = Mathf.Sign(moveAmount.X);
+            float length = MathF.Abs(moveAmount.X) + skinWidth;
+            Vector2 origin = (dx == -1f ? raycastOrigins.bottomLeft : raycastOrigins.bottomRight) + Vector2.UnitY * moveAmount.Y;
+            if (Cast(origin, new Vector2(dx, 0f), length, collisionMask, out var hit))
+            {
+                float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
+                if (slopeAngle != collisions.slopeAngle)
+                {
+                    moveAmount.X = (hit.Distance - skinWidth) * dx;
+                    collisions.slopeAngle = slopeAngle;
+                    collisions.slopeNormal = hit.Normal;
+                }
+            }
+        }
+    }
+
+    public void ClimbSlope(ref Vector2 moveAmount, float slopeAngle, Vector2 slopeNormal)
+    {
+        float moveDistance = MathF.Abs(moveAmount.X);
+        float climbY = MathF.Sin(slopeAngle * Mathf.Deg2Rad) * moveDistance;
+        if (moveAmount.Y <= climbY)
+        {
+            moveAmount.Y = climbY;
+            moveAmount.X = MathF.Cos(slopeAngle * Mathf.Deg2Rad) * moveDistance * Mathf.Sign(moveAmount.X);
+            collisions.below = true;
+            collisions.climbingSlope = true;
+            collisions.slopeAngle = slopeAngle;
+            collisions.slopeNormal = slopeNormal;
+        }
+    }
+
+    public void DescendSlope(ref Vector2 moveAmount)
+    {
+        float length = MathF.Abs(moveAmount.Y) + skinWidth;
+        bool leftHit = Cast(raycastOrigins.bottomLeft, -Vector2.UnitY, length, collisionMask, out var maxSlopeHitLeft);
+        bool rightHit = Cast(raycastOrigins.bottomRight, -Vector2.UnitY, length, collisionMask, out var maxSlopeHitRight);
+        if (leftHit ^ rightHit)
+        {
+            SlideDownMaxSlope(leftHit ? maxSlopeHitLeft : (RayHit?)null, ref moveAmount);
+            SlideDownMaxSlope(rightHit ? maxSlopeHitRight : (RayHit?)null, ref moveAmount);
+        }
+
+        if (collisions.slidingDownMaxSlope) return;
+
+        float dx = Mathf.Sign(moveAmount.X);
+        Vector2 origin = dx == -1f ? raycastOrigins.bottomRight : raycastOrigins.bottomLeft;
+        if (!Cast(origin, -Vector2.UnitY, float.PositiveInfinity, collisionMask, out var hit)) return;
+
+        float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
+        if (slopeAngle != 0f && slopeAngle <= maxSlopeAngle && Mathf.Sign(hit.Normal.X) == dx &&
+            hit.Distance - skinWidth <= MathF.Tan(slopeAngle * Mathf.Deg2Rad) * MathF.Abs(moveAmount.X))
+        {
+            float moveDistance = MathF.Abs(moveAmount.X);
+            float descendY = MathF.Sin(slopeAngle * Mathf.Deg2Rad) * moveDistance;
+            moveAmount.X = MathF.Cos(slopeAngle * Mathf.Deg2Rad) * moveDistance * Mathf.Sign(moveAmount.X);
+            moveAmount.Y -= descendY;
+            collisions.slopeAngle = slopeAngle;
+            collisions.descendingSlope = true;
+            collisions.below = true;
+            collisions.slopeNormal = hit.Normal;
+        }
+    }
+
+    public void SlideDownMaxSlope(RayHit? hit, ref Vector2 moveAmount)
+    {
+        if (hit is not { } h) return;
+        float slopeAngle = Mathf.Angle(h.Normal, Vector2.UnitY);
+        if (slopeAngle > maxSlopeAngle)
+        {
+            moveAmount.X = Mathf.Sign(h.Normal.X) * (MathF.Abs(moveAmount.Y) - h.Distance) / MathF.Tan(slopeAngle * Mathf.Deg2Rad);
+            collisions.slopeAngle = slopeAngle;
+            collisions.slidingDownMaxSlope = true;
+            collisions.slopeNormal = h.Normal;
+        }
+    }
+
+    /// <summary>What a vertical hit does to the object it touched (bricks, gold boxes, falling tiles, springboards).</summary>
+    partial void ContactReactions(RayHit hit, float dy);
+
+    /// <summary>The second row of downward rays that hands enemies under the feet to the player.</summary>
+    partial void EnemyProbe(Vector2 moveAmount, float rayLength);
+}

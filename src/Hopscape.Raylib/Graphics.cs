@@ -1,0 +1,230 @@
+using System.Numerics;
+using Hopscape.Engine;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RenderTexture2D = Raylib_cs.RenderTexture2D;
+
+namespace Hopscape.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's calls with raylib: the world into a small render target (one texel per sprite pixel),
+/// masks into a second target of the same size, and the user interface straight into the composed frame at the
+/// window's resolution inside the letterbox.
+/// </summary>
+internal sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    private readonly Textures _textures;
+    private readonly Shaders _shaders;
+    private readonly RenderTexture2D _world;
+    private readonly RenderTexture2D _mask;
+    private readonly int _worldW, _worldH;
+
+    private WorldView _view;
+    private float _ppu;                 // world-target texels per world unit this frame
+    private bool _maskPhase;            // drawing mask shapes (before the first quad)
+    private float _cutoff = -1f;
+    private MaskInteraction _shaderMode;
+    private bool _anyMask;
+
+    private Rectangle _uiArea;          // where the canvas lands in the composed frame, in pixels
+    private float _uiScale;
+
+    public RaylibGraphics(int worldWidth, int worldHeight)
+    {
+        _worldW = worldWidth;
+        _worldH = worldHeight;
+        _textures = new Textures();
+        _world = LoadRenderTexture(worldWidth, worldHeight);
+        _mask = LoadRenderTexture(worldWidth, worldHeight);
+        SetTextureFilter(_world.Texture, Raylib_cs.TextureFilter.Point);
+        _shaders = new Shaders(worldWidth, worldHeight);
+        if (!_shaders.Valid) Log.Warning("sprite-mask shaders did not compile; masks are ignored");
+    }
+
+    public Raylib_cs.Texture2D WorldTexture => _world.Texture;
+
+    public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+    private RenderTexture2D _frame;
+
+    /// <summary>The composed frame of the next draw and where the game picture goes in it, in pixels.</summary>
+    public void SetFrame(RenderTexture2D frame, Rectangle area)
+    {
+        _frame = frame;
+        _uiArea = area;
+        _uiScale = Canvas.PixelScale(area.Height);
+        CanvasSize = Canvas.SizeFor(area.Width, area.Height);
+    }
+
+    internal static RColor ToRaylib(Engine.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    // ---- world ----------------------------------------------------------------------------------
+
+    public void BeginWorld(in WorldView view)
+    {
+        _view = view;
+        _ppu = _worldH / view.Size.Y;
+        _anyMask = false;
+        _cutoff = -1f;
+        _shaderMode = MaskInteraction.None;
+        _maskPhase = true;
+        BeginTextureMode(_mask);
+        ClearBackground(new RColor(0, 0, 0, 0));
+        if (_shaders.Valid) BeginShaderMode(_shaders.Shape);
+    }
+
+    private void EndMaskPhase()
+    {
+        if (!_maskPhase) return;
+        _maskPhase = false;
+        if (_shaders.Valid) EndShaderMode();
+        EndTextureMode();
+        BeginTextureMode(_world);
+        ClearBackground(ToRaylib(_view.Background));
+    }
+
+    /// <summary>Destination and origin of a quad in world-target texels (y down), pivot rounded onto the texel grid.</summary>
+    private (Rectangle Dest, Vector2 Origin) Place(Vector2 position, Vector2 size, Vector2 pivot, float rotation)
+    {
+        float left = _view.Center.X - _view.Size.X * 0.5f, top = _view.Center.Y + _view.Size.Y * 0.5f;
+        float w = size.X * _ppu, h = size.Y * _ppu;
+        var origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
+        float x = (position.X - left) * _ppu, y = (top - position.Y) * _ppu;
+        if (rotation == 0f)
+        {
+            // keep the picture's corner on whole texels so pixel art does not shimmer as the camera moves
+            x = MathF.Round(x - origin.X) + origin.X;
+            y = MathF.Round(y - origin.Y) + origin.Y;
+        }
+        return (new Rectangle(x, y, w, h), origin);
+    }
+
+    public void DrawMask(in MaskDraw mask)
+    {
+        if (!_maskPhase || !_shaders.Valid) return;
+        var tex = _textures.Get(mask.Texture);
+        if (tex == null) return;
+        if (mask.AlphaCutoff != _cutoff)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive(); // a uniform change must not reach shapes already queued
+            _cutoff = mask.AlphaCutoff;
+            SetShaderValue(_shaders.Shape, _shaders.CutoffLoc, _cutoff, Raylib_cs.ShaderUniformDataType.Float);
+        }
+        var (dest, origin) = Place(mask.Position, mask.Size, mask.Pivot, mask.Rotation);
+        var src = new Rectangle(mask.Source.X, mask.Source.Y, mask.Source.W, mask.Source.H);
+        DrawTexturePro(tex.Value, src, dest, origin, -mask.Rotation, RColor.White);
+        _anyMask = true;
+    }
+
+    public void DrawQuad(in QuadDraw quad)
+    {
+        EndMaskPhase();
+        var mode = _shaders.Valid ? quad.Mask : MaskInteraction.None;
+        if (mode == MaskInteraction.VisibleInsideMask && !_anyMask) return; // nothing to be inside of
+        if (mode == MaskInteraction.VisibleOutsideMask && !_anyMask) mode = MaskInteraction.None;
+        SetShaderMode(mode);
+
+        var (dest, origin) = Place(quad.Position, quad.Size, quad.Pivot, quad.Rotation);
+        var tint = ToRaylib(quad.Tint);
+        var tex = _textures.Get(quad.Texture);
+        if (tex == null)
+        {
+            // an image that exists only in memory shows as a block of its tint
+            DrawRectanglePro(dest, origin, -quad.Rotation, tint);
+            return;
+        }
+        var s = quad.Source;
+        var src = new Rectangle(s.X, s.Y, quad.FlipX ? -s.W : s.W, quad.FlipY ? -s.H : s.H);
+        DrawTexturePro(tex.Value, src, dest, origin, -quad.Rotation, tint);
+    }
+
+    private void SetShaderMode(MaskInteraction mode)
+    {
+        if (mode == _shaderMode) return;
+        if (_shaderMode != MaskInteraction.None) EndShaderMode();
+        _shaderMode = mode;
+        if (mode == MaskInteraction.None) return;
+        var shader = mode == MaskInteraction.VisibleInsideMask ? _shaders.Inside : _shaders.Outside;
+        BeginShaderMode(shader);
+        SetShaderValueTexture(shader, mode == MaskInteraction.VisibleInsideMask ? _shaders.InsideMaskLoc : _shaders.OutsideMaskLoc, _mask.Texture);
+    }
+
+    public void EndWorld()
+    {
+        EndMaskPhase();
+        SetShaderMode(MaskInteraction.None);
+        EndTextureMode();
+    }
+
+    // ---- user interface -------------------------------------------------------------------------
+
+    private Rectangle ToPixels(CanvasRect r) =>
+        new(_uiArea.X + r.X * _uiScale, _uiArea.Y + r.Y * _uiScale, r.Width * _uiScale, r.Height * _uiScale);
+
+    public void BeginUi(Vector2 canvasSize)
+    {
+        BeginTextureMode(_frame);
+        ClearBackground(RColor.Black);
+        DrawTexturePro(_world.Texture, new Rectangle(0, 0, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
+        BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
+    }
+
+    public void FillRect(CanvasRect rect, Engine.Color color) => DrawRectangleRec(ToPixels(rect), ToRaylib(color));
+
+    public void DrawImage(in ImageDraw image)
+    {
+        var dest = ToPixels(image.Dest);
+        var tex = _textures.Get(image.Texture);
+        if (tex == null)
+        {
+            DrawRectangleRec(dest, ToRaylib(image.Tint));
+            return;
+        }
+        var s = image.Source;
+        DrawTexturePro(tex.Value, new Rectangle(s.X, s.Y, s.W, s.H), dest, Vector2.Zero, 0f, ToRaylib(image.Tint));
+    }
+
+    public void DrawText(in TextDraw text)
+    {
+        var color = ToRaylib(text.Color);
+        var at = new Vector2(_uiArea.X + text.Position.X * _uiScale, _uiArea.Y + text.Position.Y * _uiScale);
+        float px = text.LineHeight * _uiScale;
+        var font = text.Font;
+        var tex = font == null ? null : _textures.Get(font.Texture);
+        if (font == null || tex == null)
+        {
+            var f = GetFontDefault();
+            DrawTextEx(f, text.Text, at, px, px / 10f, color);
+            return;
+        }
+        float k = px / font.LineHeight;
+        float x = at.X;
+        foreach (var rune in text.Text.EnumerateRunes())
+        {
+            if (font.Find(rune) is not { } g) continue;
+            if (g.Rect.W > 0 && g.Rect.H > 0)
+            {
+                var dest = new Rectangle(x + g.XOffset * k, at.Y + g.YOffset * k, g.Rect.W * k, g.Rect.H * k);
+                DrawTexturePro(tex.Value, new Rectangle(g.Rect.X, g.Rect.Y, g.Rect.W, g.Rect.H), dest, Vector2.Zero, 0f, color);
+            }
+            x += g.Advance * k;
+        }
+    }
+
+    public void EndUi()
+    {
+        EndScissorMode();
+        EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        _shaders.Dispose();
+        UnloadRenderTexture(_world);
+        UnloadRenderTexture(_mask);
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,19 @@
+namespace Hopscape.RaylibBackend;
+
+/// <summary>How the game window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Hopscape";
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
+    public bool IntegerScale { get; init; }
+
+    /// <summary>Resolution the world is drawn at before it is scaled up: 640 × 360 gives one texel per sprite
+    /// pixel at 3.6 world units of height and 100 pixels per unit.</summary>
+    public int WorldWidth { get; init; } = 640;
+    public int WorldHeight { get; init; } = 360;
+}

@@ -1,0 +1,58 @@
+namespace Hopscape;
+
+/// <summary>The options of the command line; see the README for what each does.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public bool? Fullscreen { get; private set; }
+    public bool Mute { get; private set; }
+    public long? Frames { get; private set; }
+    public string? InputScript { get; private set; }
+    public string? TracePath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool IntegerScale { get; private set; }
+
+    public const string Usage =
+        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
+        "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
+        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]";
+
+    /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--integer-scale": o.IntegerScale = true; break;
+                case "--frames":
+                    string v = Next();
+                    if (!long.TryParse(v, out long n) || n < 0) throw new ArgumentException($"--frames wants a whole number of frames, not '{v}'");
+                    o.Frames = n;
+                    break;
+                case "--input": o.InputScript = Next(); break;
+                case "--trace": o.TracePath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        if (o.Headless && o.Frames == null) throw new ArgumentException("--headless needs --frames N");
+        if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+}

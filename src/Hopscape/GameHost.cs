@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Hopscape.Engine;
+using Hopscape.RaylibBackend;
+
+namespace Hopscape;
+
+/// <summary>Puts the engine, the backend and the game together and runs the frame loop, headless or in a window.</summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>Where the game starts without --scene.</summary>
+    public const string FirstScene = "demo";
+
+    private readonly CommandLine _options;
+    private TraceWriter? _trace;
+    private ScriptedInput? _script;
+    private string? _sceneName;
+
+    private GameHost(CommandLine options, Runtime runtime)
+    {
+        _options = options;
+        Runtime = runtime;
+    }
+
+    public Runtime Runtime { get; }
+
+    public static bool IsStartupProblem(Exception ex) => ex is not (OutOfMemoryException or StackOverflowException);
+
+    public static GameHost Start(CommandLine options)
+    {
+        var services = new EngineServices { AssetsDirectory = FindAssets() };
+        var catalog = new SceneCatalog();
+        var runtime = new Runtime(catalog, services);
+        var host = new GameHost(options, runtime);
+
+        // platform services first: audio sources find their mixer when they are created
+        var paths = GamePaths.ForThisMachine(options.DataDir);
+        paths.EnsureDataDirectory();
+        paths.EnsureConfigDirectory();
+        bool silent = options.Headless || options.Mute;
+        PlatformServices.Install(runtime, paths,
+            silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
+            options.Headless ? new RecordingBrowser() : null);
+        Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+
+        Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
+        var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
+        AssetBinding.Register(runtime);
+        LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
+        if (options.Scene != null && (options.Scene.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ||
+                                      options.Scene.EndsWith(LevelCatalog.SceneSuffix, StringComparison.OrdinalIgnoreCase)))
+        {
+            if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
+            host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+        }
+
+        if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
+        runtime.InputSource = host._script;
+
+        string scene = host._sceneName ?? options.Scene ?? FirstScene;
+        if (!catalog.Contains(scene))
+            throw new KeyNotFoundException($"no scene named '{scene}' (known: {string.Join(", ", catalog.Names)})");
+
+        if (options.TracePath != null)
+        {
+            host._trace = new TraceWriter(options.TracePath, Hopscape.Game.GameTrace.Describe);
+            runtime.FrameEnded += host._trace.Write;
+        }
+        runtime.LoadSceneNow(scene);
+        return host;
+    }
+
+    /// <summary>The assets folder: beside the executable when installed, else the nearest one up from here.</summary>
+    public static string FindAssets()
+    {
+        var env = Environment.GetEnvironmentVariable("HOPSCAPE_ASSETS");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "levels"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the game's assets folder was not found (set HOPSCAPE_ASSETS to it)");
+    }
+
+    public int RunHeadless()
+    {
+        long frames = _options.Frames ?? 0;
+        for (long i = 0; i < frames && !Runtime.QuitRequested; i++) Runtime.Step();
+        return 0;
+    }
+
+    public int RunWindowed()
+    {
+        using var window = new RaylibWindow(new WindowOptions
+        {
+            Fullscreen = _options.Fullscreen ?? false,
+            IntegerScale = _options.IntegerScale,
+        });
+        var devices = new RaylibInput(window.CanvasFromWindow,
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"));
+        Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
+
+        long? limit = _options.Frames;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        // the first frame is drawn before any step so a very short run still has a picture
+        window.Draw(Runtime.Scene);
+        while (!window.ShouldClose && !Runtime.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double elapsed = now - last;
+            last = now;
+            if (limit != null)
+            {
+                // a counted run steps once per drawn frame, so it ends after exactly N frames however slow the machine
+                Runtime.Step();
+            }
+            else Runtime.Advance(elapsed);
+
+            if (Runtime.Input.Pressed(Key.F11)) window.ToggleFullscreen();
+            window.Draw(Runtime.Scene);
+            if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
+        }
+        if (_options.ScreenshotPath != null)
+        {
+            window.SaveScreenshot(_options.ScreenshotPath);
+            Console.Error.WriteLine($"screenshot saved to {_options.ScreenshotPath}");
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        PlatformServices.Shutdown(Runtime);
+        _trace?.Dispose();
+    }
+
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Text;
+using Hopscape.Engine;
+
+namespace Hopscape;
+
+/// <summary>Writes one JSON line per frame, after the frame's updates, with the state a replay test checks.</summary>
+public sealed class TraceWriter : IDisposable
+{
+    private readonly StreamWriter _out;
+    private readonly StringBuilder _line = new(256);
+    private readonly Func<Runtime, string?>? _gameState;
+
+    /// <param name="gameState">Extra members (without braces) the game adds to each line, e.g. the player's state.</param>
+    public TraceWriter(string path, Func<Runtime, string?>? gameState)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _out = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        _gameState = gameState;
+    }
+
+    public void Write(Runtime rt)
+    {
+        _line.Clear();
+        _line.Append("{\"frame\":").Append(rt.Clock.Frame.ToString(CultureInfo.InvariantCulture));
+        _line.Append(",\"time\":").Append(Num((float)rt.Clock.Time));
+        _line.Append(",\"scene\":\"").Append(Escape(rt.Scene.Name)).Append('"');
+        var extra = _gameState?.Invoke(rt);
+        if (!string.IsNullOrEmpty(extra)) _line.Append(',').Append(extra);
+        _line.Append('}');
+        _out.WriteLine(_line.ToString());
+    }
+
+    public static string Num(float v) =>
+        float.IsFinite(v) ? v.ToString("0.#####", CultureInfo.InvariantCulture) : "0";
+
+    public static string Bool(bool b) => b ? "true" : "false";
+
+    public static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
+
+    public void Dispose() => _out.Dispose();
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Creation_runs_at_build_startup_before_first_frame_and_removal_after_the_frame()
+    {
+        var journal = new List<string>();
+        Recorder? a = null;
+        var rt = TestScenes.Run(s =>
+        {
+            a = s.CreateEntity("a").Add<Recorder>();
+            a.Journal = journal; a.Label = "a";
+        });
+        // creation ran while the scene was built, before any frame
+        Assert.Equal(new[] { "a:create" }, journal);
+
+        rt.Step();
+        Assert.Equal(new[] { "a:create", "a:begin", "a:frame" }, journal);
+
+        // a component added mid-frame is created at once, begun and stepped from the next frame
+        var later = new Recorder { Journal = journal, Label = "b" };
+        journal.Clear();
+        rt.Scene.CreateEntity("b").Attach(later);
+        Assert.Equal(new[] { "b:create" }, journal);
+
+        journal.Clear();
+        rt.Scene.Destroy(a!.Entity);
+        Assert.False(a.Entity.IsDestroyed); // still callable for the rest of this frame
+        rt.Step();
+        Assert.Equal(new[] { "b:begin", "a:frame", "b:frame", "a:removed" }, journal);
+        Assert.True(a.Entity.IsDestroyed);
+        Assert.Null(rt.Scene.FindByName("a"));
+    }
+
+    [Fact]
+    public void Removal_requested_during_a_frame_step_still_lets_the_others_run_that_frame()
+    {
+        var journal = new List<string>();
+        var rt = TestScenes.Run(s =>
+        {
+            var killer = s.CreateEntity("killer").Add<Killer>();
+            var victim = s.CreateEntity("victim").Add<Recorder>();
+            victim.Journal = journal; victim.Label = "v";
+            killer.Victim = victim.Entity;
+        });
+        rt.Step();
+        Assert.Equal(new[] { "v:create", "v:begin", "v:frame", "v:removed" }, journal);
+    }
+
+    private sealed class Killer : Component
+    {
+        public Entity? Victim;
+        protected internal override void OnFrame()
+        {
+            if (Victim != null) Destroy(Victim);
+        }
+    }
+
+    [Fact]
+    public void Inactive_objects_are_created_when_first_shown_and_get_no_frames_while_hidden()
+    {
+        var journal = new List<string>();
+        Entity? panel = null;
+        var rt = TestScenes.Run(s =>
+        {
+            panel = s.CreateEntity("panel");
+            panel.SetActive(false);
+            var r = panel.Add<Recorder>();
+            r.Journal = journal; r.Label = "p";
+        });
+        rt.Steps(3);
+        Assert.Empty(journal);
+        panel!.SetActive(true);
+        rt.Step();
+        Assert.Equal(new[] { "p:create", "p:begin", "p:frame" }, journal);
+    }
+
+    [Fact]
+    public void Delayed_removals_keep_the_earliest_request_and_stand_still_while_paused()
+    {
+        Entity? e = null;
+        var rt = TestScenes.Run(s => e = s.CreateEntity("e"));
+        rt.Scene.Destroy(e!, 0.5f);
+        rt.Scene.Destroy(e!, 2f);   // later request does not postpone
+        rt.Clock.Scale = 0f;
+        rt.Steps(120);
+        Assert.False(e!.IsDestroyed);
+        rt.Clock.Scale = 1f;
+        rt.Steps(29);
+        Assert.False(e.IsDestroyed);
+        rt.Step();                   // 30 frames of 1/60 s = 0.5 s
+        Assert.True(e.IsDestroyed);
+    }
+
+    [Fact]
+    public void Removing_a_parent_removes_its_children()
+    {
+        Entity? parent = null, child = null;
+        var rt = TestScenes.Run(s =>
+        {
+            parent = s.CreateEntity("parent");
+            child = s.CreateEntity("child", parent);
+        });
+        rt.Scene.Destroy(parent!);
+        rt.Step();
+        Assert.True(child!.IsDestroyed);
+        Assert.Empty(rt.Scene.Roots);
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_with_object_and_component_and_the_frame_goes_on()
+    {
+        var lines = new List<string>();
+        void Listen(LogLevel l, string m) { if (m.Contains("thrower")) lines.Add(m); }
+        Log.Written += Listen;
+        try
+        {
+            var journal = new List<string>();
+            var rt = TestScenes.Run(s =>
+            {
+                s.CreateEntity("thrower").Add<Thrower>();
+                var r = s.CreateEntity("after").Add<Recorder>();
+                r.Journal = journal; r.Label = "after";
+            });
+            rt.Steps(2);
+            Assert.Contains("after:frame", journal);
+            Assert.Equal(2, journal.Count(j => j == "after:frame"));
+            Assert.Contains(lines, l => l.Contains("thrower/Thrower frame") && l.Contains("boom"));
+        }
+        finally { Log.Written -= Listen; }
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_position_and_negative_scale_mirrors_children()
+    {
+        var rt = TestScenes.Run(_ => { });
+        var parent = rt.Scene.CreateEntity("p");
+        parent.Position = new Vector2(2, 1);
+        var child = rt.Scene.CreateEntity("c");
+        child.Position = new Vector2(3, 1);
+        child.SetParent(parent);
+        Assert.Equal(new Vector2(3, 1), child.Position);
+        Assert.Equal(new Vector2(1, 0), child.LocalPosition);
+
+        parent.LocalScale = new Vector2(-1, 1);
+        Assert.Equal(1f, child.Position.X, 5);
+
+        parent.LocalScale = Vector2.One;
+        parent.LocalRotation = 90f;
+        child.Translate(new Vector2(1, 0)); // along the child's own rotated x axis, i.e. world up
+        Assert.Equal(new Vector2(2, 3), child.Position, new Vector2Comparer(1e-5f));
+    }
+
+    [Fact]
+    public void Find_by_name_sees_only_active_objects_and_components_are_found_on_parents()
+    {
+        var rt = TestScenes.Run(s =>
+        {
+            var root = s.CreateEntity("root");
+            root.Add<Recorder>();
+            var hidden = s.CreateEntity("hidden", root);
+            hidden.SetActive(false);
+            s.CreateEntity("leaf", root).Tag = "Leaf";
+        });
+        var scene = rt.Scene;
+        Assert.Null(scene.FindByName("hidden"));
+        Assert.NotNull(scene.FindByName("leaf"));
+        Assert.Equal("leaf", scene.FindByTag("Leaf")!.Name);
+        Assert.NotNull(scene.FindByName("leaf")!.GetInParent<Recorder>());
+    }
+
+    [Fact]
+    public void Scene_loads_take_effect_between_frames_and_carry_survivors()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Register("one", s => s.CreateEntity("music"));
+        catalog.Register("two", s => s.CreateEntity("level"));
+        var rt = new Runtime(catalog);
+        rt.LoadSceneNow("one");
+        var music = rt.Scene.FindByName("music")!;
+        rt.Scene.KeepOnLoad(music);
+
+        rt.LoadScene("two");
+        Assert.Equal("one", rt.Scene.Name); // not yet
+        rt.Step();
+        Assert.Equal("two", rt.Scene.Name);
+        Assert.Same(music, rt.Scene.FindByName("music"));
+        Assert.Same(rt.Scene, music.Scene);
+        Assert.NotNull(rt.Scene.FindByName("level"));
+        Assert.Throws<KeyNotFoundException>(() => rt.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void Catch_up_is_capped_so_a_stall_does_not_spiral()
+    {
+        var rt = TestScenes.Run(_ => { });
+        Assert.Equal(Runtime.MaxCatchUpSteps, rt.Advance(10.0));
+        Assert.Equal(0, rt.Advance(0.001));   // the backlog was dropped
+        Assert.Equal(1, rt.Advance(1.0 / 60 + 1e-9));
+    }
+}
+
+internal sealed class Vector2Comparer(float eps) : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= eps;
+    public int GetHashCode(Vector2 v) => 0;
+}

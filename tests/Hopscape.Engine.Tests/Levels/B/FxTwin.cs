@@ -1,0 +1,3 @@
+namespace Hopscape.Engine.Tests.Levels.B;
+
+public sealed class FxTwin : Component { }
