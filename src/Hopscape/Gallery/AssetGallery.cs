@@ -179,15 +179,18 @@ public sealed class AssetGallery : Component
             if (PlayingMusic == clip)
             {
                 _music!.Stop();
+                Log.Info($"gallery: stopped tune {clip.Name}");
                 return;
             }
             _music!.Clip = clip;
             _music.Loop = false;
             _music.Play();
+            Log.Info($"gallery: playing tune {clip.Name} ({clip.Duration:0.0} s, Music bus)");
         }
         else
         {
             _effects!.PlayOneShot(clip);
+            Log.Info($"gallery: playing sound {clip.Name} ({clip.Duration:0.00} s, Effects bus)");
             _effectUntil[clip] = Clock.RealTime + clip.Duration;
         }
     }
