@@ -36,6 +36,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --frames 2 --scene broken.tmx", "broken.tmx:3", "broken.tmx", BrokenXml)]
     [InlineData("--headless --frames 2 --scene odd.tmx", "odd.tmx:4|NoSuchTemplate", "odd.tmx", UnknownTemplate)]
     [InlineData("--headless --frames 2 --scene odd.scene.json", "odd.scene.json|NoSuchComponent", "odd.scene.json", UnknownComponent)]
+    [InlineData("--headless --frames 2 --trace data", "--trace data")]
+    [InlineData("--headless --frames 2 --data-dir taken", "data directory|taken", "taken", "a file, not a folder")]
     [InlineData("--headless --frames 2 --input absent.txt", "absent.txt")]
     [InlineData("--headless --frames 2 --input keys.txt", "keys.txt:3|Jump", "keys.txt", "# warm-up\n0-5 Right\n6 Right Jump\n")]
     [InlineData("--headless --frames 2 --input range.txt", "range.txt:1|9-3", "range.txt", "9-3 Left\n")]
