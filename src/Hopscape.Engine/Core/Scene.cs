@@ -260,14 +260,15 @@ public sealed class Scene
         }
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "frame", c.OnFrame);
+            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "frame", c, static x => x.OnFrame());
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "late frame", c.OnLateFrame);
+            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "late frame", c, static x => x.OnLateFrame());
 
         Runtime.Routines.Step();
 
-        foreach (var system in Runtime.PostFrameSystems) Runtime.Guard(null, "post-frame system", () => system(this));
+        foreach (var system in Runtime.PostFrameSystems)
+            Runtime.Guard(null, "post-frame system", (system, scene: this), static s => s.system(s.scene));
 
         ApplyRemovals();
     }
