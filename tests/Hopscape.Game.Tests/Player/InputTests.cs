@@ -115,6 +115,19 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Ice_counts_from_the_first_frame_on_it()
+    {
+        using var w = new PlayerWorld(PlayerWorld.YardPath);
+        w.Step(5);
+        Assert.False(w.Player.onIceGround);
+        // set down on the ice, standing: the next physics step finds the overlap
+        w.Entity.Position = new(8f, PlayerWorld.YardStart.Y);
+        w.Step(1);
+        Assert.True(w.Player.onIceGround);
+        Assert.Equal(0.3f, w.Player.accelerationTimeGrounded);
+    }
+
+    [Fact]
     public void Leaving_the_ice_clears_the_flag()
     {
         using var w = new PlayerWorld(PlayerWorld.YardPath);
