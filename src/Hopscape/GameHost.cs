@@ -118,7 +118,8 @@ public sealed class GameHost : IDisposable
                 // a counted run steps once per drawn frame, so it ends after exactly N frames however slow the machine
                 Runtime.Step();
             }
-            else Runtime.Advance(elapsed);
+            else if (window.IsFocused) Runtime.Advance(elapsed);
+            // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
             if (Runtime.Input.Pressed(Key.F11)) window.ToggleFullscreen();
             window.Draw(Runtime.Scene);
