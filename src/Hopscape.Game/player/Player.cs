@@ -214,6 +214,13 @@ public partial class Player : Component
         return result;
     }
 
+    // ice counts in every physics step of the overlap, the step that begins it included
+    protected override void OnOverlapEnter(Collider other)
+    {
+        if (other.Entity.CompareTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
+        PickupContacts(other);
+    }
+
     protected override void OnOverlapStay(Collider other)
     {
         if (other.Entity.CompareTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
@@ -230,4 +237,6 @@ public partial class Player : Component
     partial void Shooting();
     partial void LandingEffects();
     partial void GameOverSteps();
+    /// <summary>Coins, stars and other contacts that act when an overlap begins.</summary>
+    partial void PickupContacts(Collider other);
 }
