@@ -14,6 +14,8 @@ public static class Build
         FontArt.Build(set);
         UiArt.Build(set);
         ObjectArt.Build(set);
+        EnemyArt.Build(set);
+        BackgroundArt.Build(set);
         if (withAudio)
         {
             Audio.Effects.Build(set);

@@ -24,10 +24,14 @@ internal static class ConvexMath
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static RayContact Ray(Vector2 o, Vector2 d, ReadOnlySpan<Vector2> normals, ReadOnlySpan<float> offsets,
+        int internalMask, float maxT, float eps, out float tHit, out int entryEdge) =>
+        Ray(o, d, d.Length(), normals, offsets, internalMask, maxT, eps, out tHit, out entryEdge);
+
+    /// <summary>The same, with the length of <paramref name="d"/> already known.</summary>
+    public static RayContact Ray(Vector2 o, Vector2 d, float dLen, ReadOnlySpan<Vector2> normals, ReadOnlySpan<float> offsets,
         int internalMask, float maxT, float eps, out float tHit, out int entryEdge)
     {
         float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
-        float dLen = d.Length();
         float tTol = eps / dLen;
         int entry = -1;
         bool entryInternal = false;

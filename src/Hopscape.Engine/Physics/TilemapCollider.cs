@@ -178,6 +178,7 @@ public sealed class TilemapCollider : Collider
         float qu0 = majorX ? q0.X : q0.Y, du = majorX ? dq.X : dq.Y;
         float qv0 = majorX ? q0.Y : q0.X, dv = majorX ? dq.Y : dq.X;
         int su = du > 0f ? 1 : -1;
+        float invDu = 1f / du, dqLen = dq.Length();
         int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
         int kMin = majorX ? _cells.XMin : _cells.YMin, kMax = majorX ? _cells.XMax : _cells.YMax;
         int width = _cells.Width;
@@ -188,8 +189,8 @@ public sealed class TilemapCollider : Collider
         {
             if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
             float ta, tb;
-            if (su > 0) { ta = (k - eps - qu0) / du; tb = (k + 1 + eps - qu0) / du; }
-            else { ta = (k + 1 + eps - qu0) / du; tb = (k - eps - qu0) / du; }
+            if (su > 0) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
+            else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
             if (ta < tStart) ta = tStart;
             if (tb > tEnd) tb = tEnd;
             if (ta > tEnd || ta > best) break;
@@ -204,7 +205,7 @@ public sealed class TilemapCollider : Collider
                 ushort vi = _variant[idx];
                 if (vi == 0) continue;
                 var v = TileShapes.Get(vi)!;
-                var res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, v.Normals, v.Offsets, _internal[idx], maxT, eps, out float t, out int edge);
+                var res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, dqLen, v.Normals, v.Offsets, _internal[idx], maxT, eps, out float t, out int edge);
                 if (res == RayContact.Miss) continue;
                 if (res == RayContact.Inside) t = 0f;
                 if (t >= best && found) continue;

@@ -206,7 +206,6 @@ public static class PlayerArt
             new Pose(Lean: -2, HeadTilt: -2, FrontHandX: 5, FrontHandY: -4, BackHandX: -5, BackHandY: -4, FrontFootX: 3, BackFootX: -4, Face: Face.Hurt, Flash: 2),
             new Pose(Lean: -2, HeadTilt: -2, FrontHandX: 5, FrontHandY: -3, BackHandX: -5, BackHandY: -3, FrontFootX: 3, BackFootX: -4, Face: Face.Hurt));
         var death = F("player_death",
-            new Pose(Face: Face.Hurt, FrontHandX: 5, FrontHandY: -5, BackHandX: -5, BackHandY: -5, Flash: 2),
             new Pose(Bob: -1, Face: Face.Dead, FrontHandX: 6, FrontHandY: -8, BackHandX: -6, BackHandY: -7, FrontFootX: 4, FrontFootY: -2, BackFootX: -4, BackFootY: -1),
             new Pose(Bob: -1, Face: Face.Dead, FrontHandX: 5, FrontHandY: -9, BackHandX: -5, BackHandY: -8, FrontFootX: 3, FrontFootY: -1, BackFootX: -3, BackFootY: -2));
 
@@ -272,13 +271,14 @@ public static class PlayerArt
         set.Add(new AnimSet("player", "PlayerIdle")
             .State("PlayerIdle", idle, 5)
             .State("PlayerRun", runNames, 12)
-            .State("PlayerJump", new[] { jump[0], jump[1], fall[0] }, 6, loop: false, next: "PlayerFall")
+            .State("PlayerJump", new[] { jump[0], jump[1], fall[0] }, 6, loop: false)
             .State("PlayerFall", fall, 8)
             .State("PlayerShoot", shoot, 10, loop: false)
             .State("PlayerAirShoot", airShoot, 10, loop: false)
             .State("PlayerDamaged", damaged, 12)
-            .State("PlayerDeath", death, 8, loop: false, next: "PlayerDeathFlail")
-            .State("PlayerDeathFlail", new[] { death[1], death[2] }, 6));
+            .State("PlayerDeath", new[] { death[0], death[1] }, 6));
+        // The game asks for its state by name every frame, so no state the game names hands over to
+        // another by itself: that would restart it the next frame. Such states loop or hold their last frame.
         set.Add(new AnimSet("dust", "Dust").State("Dust", dustNames, 16, loop: false));
         set.Add(new AnimSet("player_projectile", "PlayerProjectile").State("PlayerProjectile", projNames, 16));
         set.Add(new AnimSet("projectile_hit", "ProjectileHit").State("ProjectileHit", hitNames, 12, loop: false));
