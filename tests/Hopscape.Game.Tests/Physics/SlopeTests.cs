@@ -131,6 +131,27 @@ public class SlopeTests
         Assert.False(rig.Collisions.below);
     }
 
+    /// <summary>Over the crest of a ramp onto its plateau: the rear corner is over the ramp and close enough,
+    /// but the ramp rises towards the motion, so the step stays flat.</summary>
+    [Theory]
+    [InlineData("45 up", +1)]
+    [InlineData("26 down", -1)]
+    public void CrossingTheCrestOfARampIsNotADescent(string face, int dir)
+    {
+        var f = Faces[face];
+        float crest = dir > 0 ? f.X1 : f.X0, plateau = MathF.Max(f.Y0, f.Y1);
+        // the rear bottom ray starts 0.01 short of the crest, within reach of the ramp below it
+        float rear = crest - dir * (0.01f + Skin);
+        var rig = ControllerRig.Load("slopes.tmx").PlaceBottomLeft(dir > 0 ? rear : rear - W, plateau);
+
+        var moved = rig.Move(new Vector2(dir * 0.025f, -0.005f), new Vector2(dir, 0f));
+
+        Assert.Equal(dir * 0.025f, moved.X, Eps);
+        Assert.Equal(0f, moved.Y, Eps);
+        Assert.False(rig.Collisions.descendingSlope);
+        Assert.True(rig.Collisions.below);
+    }
+
     [Theory]
     [InlineData("45 down", 3.5f, 0.1f)]   // hovering: the slope is not reached within this step
     [InlineData("45 down", 3.5f, 0.03f)]
@@ -181,6 +202,25 @@ public class SlopeTests
             else if (overSlope) Assert.Fail($"frame {frames}: over the slope but not descending it");
         }
         Assert.True(descending > 40, $"only {descending} frames descended");
+    }
+
+    /// <summary>Only the bottom ray starts a climb: a ramp tile hanging at head height (x 15.04 to 15.36,
+    /// y 0.64 to 0.96) is met by the top ray alone, and stops the character like a wall.</summary>
+    [Fact]
+    public void AWalkableFaceMetByAnUpperRayIsAWall()
+    {
+        const float tileLeft = 15.04f, tileBottom = 0.64f, gap = 0.04f;
+        var rig = ControllerRig.Load("slopes.tmx").PlaceBottomLeft(tileLeft - gap - W, 0.32f);
+        float topRay = rig.Bottom + Skin + 3 * rig.Controller.horizontalRaySpacing;
+        Assert.InRange(topRay, tileBottom, tileBottom + 0.32f);
+
+        var moved = rig.Move(new Vector2(0.1f, 0f), new Vector2(1f, 0f));
+
+        // the 45° face is (topRay - tileBottom) further on at the top ray's height
+        Assert.Equal(gap + (topRay - tileBottom), moved.X, Eps);
+        Assert.Equal(0f, moved.Y);
+        Assert.True(rig.Collisions.right);
+        Assert.False(rig.Collisions.climbingSlope);
     }
 
     /// <summary>Walking from the falling side of the valley onto the rising side within one step: the descent
@@ -312,6 +352,28 @@ public class SlopeTests
         Assert.False(rig.Collisions.climbingSlope);
         Assert.Equal(dir > 0, rig.Collisions.right);
         Assert.Equal(dir < 0, rig.Collisions.left);
+    }
+
+    /// <summary>Falling fast onto the top corner of a steep block: one bottom corner over the steep face, the
+    /// other over the walkable top. Both corner rays hit, so there is no slide; the top holds the fall.</summary>
+    [Theory]
+    [InlineData("SteepRight")]
+    [InlineData("SteepLeft")]
+    public void ACornerOverASteepFaceWithTheOtherOverWalkableGroundDoesNotSlide(string block)
+    {
+        var rig = ControllerRig.Load("slopes.tmx");
+        var face = SteepFaceOf(rig, block);
+        int away = MathF.Sign(face.Normal.X);
+        // the outer corner's ray starts 0.015 beyond the block's top corner, over the steep face
+        float outer = face.High.X + away * 2 * Skin;
+        rig.PlaceBottomLeft(away < 0 ? outer : outer - W, face.High.Y + 0.01f);
+
+        var moved = rig.Move(new Vector2(0f, -0.2f), Vector2.Zero);
+
+        Assert.False(rig.Collisions.slidingDownMaxSlope);
+        Assert.Equal(0f, moved.X, Eps);
+        Assert.True(rig.Collisions.below);
+        Assert.InRange(moved.Y, -0.03f, 0f);
     }
 
     /// <summary>One bottom corner over the steep face, the other over nothing within reach: the character
