@@ -211,8 +211,8 @@ public sealed partial class CollisionWorld
         // clip to the box around every shape, so an endless ray ends
         var bb = _shapedBounds.Expanded(1e-3f);
         float t0 = 0f, t1 = maxT;
-        if (!ClipSlab(origin.X, dir.X, bb.Min.X, bb.Max.X, ref t0, ref t1)) return false;
-        if (!ClipSlab(origin.Y, dir.Y, bb.Min.Y, bb.Max.Y, ref t0, ref t1)) return false;
+        if (!ConvexMath.ClipSlab(origin.X, dir.X, bb.Min.X, bb.Max.X, ref t0, ref t1)) return false;
+        if (!ConvexMath.ClipSlab(origin.Y, dir.Y, bb.Min.Y, bb.Max.Y, ref t0, ref t1)) return false;
 
         int stamp = ++_queryStamp;
         Vector2 p = origin + dir * t0;
@@ -252,16 +252,6 @@ public sealed partial class CollisionWorld
             else { iy += sy; tMaxY += dY; }
         }
         return found;
-    }
-
-    private static bool ClipSlab(float p, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (d == 0f) return p >= lo && p <= hi;
-        float a = (lo - p) / d, b = (hi - p) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     // ---- overlaps ---------------------------------------------------------------------------------------
