@@ -161,9 +161,9 @@ public sealed partial class CollisionWorld
     {
         hit = default;
         if (mask.Bits == 0 || !(maxDistance >= 0f)) return false;
-        float len = direction.Length();
-        if (!(len > 0f) || !float.IsFinite(len) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
-        Vector2 dir = direction / len;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        Vector2 dir = Unit(direction);
+        if (float.IsNaN(dir.X)) return false;
         Sync();
 
         float best = float.PositiveInfinity;
@@ -196,6 +196,19 @@ public sealed partial class CollisionWorld
         string tag = onTile ? ((TilemapCollider)bestC).TagOf(cellX, cellY) : bestC.Entity.Tag;
         hit = new RayHit(bestC, origin + dir * best, bestN, best, tag, onTile ? (cellX, cellY) : null);
         return true;
+    }
+
+    /// <summary>The direction scaled to unit length, or NaN for a zero or endless one. A straight direction
+    /// needs no square root: for it the division gives exactly ±1 and the zero component keeps its sign.</summary>
+    private static Vector2 Unit(Vector2 d)
+    {
+        float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y);
+        // within this range the square of the component neither overflows nor underflows, so its root is exact
+        if (d.X == 0f && ay is >= 1e-18f and <= 1e18f) return new Vector2(d.X, MathF.CopySign(1f, d.Y));
+        if (d.Y == 0f && ax is >= 1e-18f and <= 1e18f) return new Vector2(MathF.CopySign(1f, d.X), d.Y);
+        float len = d.Length();
+        if (!(len > 0f) || !float.IsFinite(len)) return new Vector2(float.NaN);
+        return d / len;
     }
 
     /// <summary>The same cast, returning the hit (a miss is the default value).</summary>

@@ -21,6 +21,7 @@ public sealed class TilemapCollider : Collider
     // cell space <-> world: world = A·q + T, q = L·(world - T)
     private Matrix3x2 _cellToWorld = Matrix3x2.Identity;
     private Matrix3x2 _worldToCell = Matrix3x2.Identity;
+    private readonly Vector2[] _boxNormals = new Vector2[32]; // by flip * 4 + side - 1
 
     public Tilemap? Tilemap => _map;
 
@@ -93,6 +94,12 @@ public sealed class TilemapCollider : Collider
         Vector2 size = _map?.CellSize ?? Vector2.One;
         _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
         if (!Matrix3x2.Invert(_cellToWorld, out _worldToCell)) _worldToCell = default;
+        // world normals of a full tile's sides, for each flip (the flip orders its edges)
+        for (int flip = 0; flip < 8; flip++)
+        {
+            var v = TileShapes.Get(TileShapes.IndexOf(TileShape.Full, (TileFlip)flip))!;
+            for (int side = 1; side <= 4; side++) _boxNormals[flip * 4 + side - 1] = WorldNormal(v.Normals[v.EdgeOf[side]]);
+        }
     }
 
     private void Rebuild()
@@ -181,18 +188,19 @@ public sealed class TilemapCollider : Collider
         EnsurePlaced();
         if (_variant.Length == 0) return false;
         const float eps = CollisionWorld.CellEpsilon;
-        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
         Vector2 dq = Vector2.TransformNormal(dir, _worldToCell);
         if (bestT < maxT) maxT = bestT;
+        // the controller's rays run along a row or a column of cells
+        if (StraightWalk && (dq.X == 0f) != (dq.Y == 0f))
+            return dq.Y == 0f
+                ? RayStraight<AlongX>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY)
+                : RayStraight<AlongY>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
 
         // clip to the map's cell box
         float tStart = 0f, tEnd = maxT;
         if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
         if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
-
-        // the controller's rays run along a row or a column of cells
-        if (StraightWalk && dq.Y == 0f && dq.X != 0f) return RayStraight(true, q0, dq, dir, maxT, tStart, tEnd, ref bestT, ref normal, ref cellX, ref cellY);
-        if (StraightWalk && dq.X == 0f && dq.Y != 0f) return RayStraight(false, q0, dq, dir, maxT, tStart, tEnd, ref bestT, ref normal, ref cellX, ref cellY);
 
         bool majorX = MathF.Abs(dq.X) >= MathF.Abs(dq.Y);
         float qu0 = majorX ? q0.X : q0.Y, du = majorX ? dq.X : dq.Y;
@@ -243,15 +251,20 @@ public sealed class TilemapCollider : Collider
     }
 
     /// <summary>
-    /// <see cref="RayCast"/> for a ray along the cell grid's x axis (<paramref name="alongX"/>) or y axis: the
+    /// <see cref="RayCast"/> for a ray along the cell grid's x axis (<typeparamref name="TAxis"/>) or y axis: the
     /// same walk over the one or two rows it runs in, with full cells met as boxes directly. The box test does
     /// the general polygon test's arithmetic on the two faces the ray crosses and the two it runs along, so both
     /// give the same hits, distances and normals to the bit.
     /// </summary>
-    private bool RayStraight(bool alongX, Vector2 q0, Vector2 dq, Vector2 dir, float maxT, float tStart, float tEnd,
-        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
+    private bool RayStraight<TAxis>(Vector2 origin, Vector2 dir, Vector2 dq, float maxT,
+        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TAxis : struct, IStraightAxis
     {
+        bool alongX = TAxis.IsX; // a constant in each copy the JIT makes, so no branch on it is left
         const float eps = CollisionWorld.CellEpsilon;
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
+        float tStart = 0f, tEnd = maxT;
+        if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
         float qu0 = alongX ? q0.X : q0.Y, du = alongX ? dq.X : dq.Y;
         float qv0 = alongX ? q0.Y : q0.X;
         int su = du > 0f ? 1 : -1;
@@ -264,7 +277,7 @@ public sealed class TilemapCollider : Collider
         if (r0 > r1) return false;
         // faces of a box by the part they play: the ray runs along vLo and vHi, enters through uIn, leaves by uOut
         byte seamVLo = alongX ? SeamBottom : SeamLeft, seamVHi = alongX ? SeamTop : SeamRight;
-        var sideIn = alongX ? (su > 0 ? TileShapes.Side.Left : TileShapes.Side.Right) : (su > 0 ? TileShapes.Side.Bottom : TileShapes.Side.Top);
+        int sideIn = (int)(alongX ? (su > 0 ? TileShapes.Side.Left : TileShapes.Side.Right) : (su > 0 ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
         // cell index = k * kStride + r * rStride + base
         int width = _cells.Width;
         int kStride = alongX ? 1 : width, rStride = alongX ? width : 1;
@@ -336,17 +349,17 @@ public sealed class TilemapCollider : Collider
                 cellX = cx;
                 cellY = cy;
                 if (res == RayContact.Inside) normal = -dir;
-                else
-                {
-                    var v = TileShapes.Get(_variant[idx])!;
-                    normal = WorldNormal(v.Normals[v.EdgeOf[(int)sideIn]]);
-                }
+                else normal = _boxNormals[(_variant[idx] & 7) * 4 + sideIn];
                 if (best == 0f) { bestT = 0f; return true; }
             }
         }
         if (found) bestT = best;
         return found;
     }
+
+    internal interface IStraightAxis { static abstract bool IsX { get; } }
+    private struct AlongX : IStraightAxis { public static bool IsX => true; }
+    private struct AlongY : IStraightAxis { public static bool IsX => false; }
 
     /// <summary>A cell-space normal in the world: through the inverse transpose of the cell-to-world map.</summary>
     private Vector2 WorldNormal(Vector2 nc) =>
