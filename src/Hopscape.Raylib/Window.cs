@@ -40,6 +40,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The player closed the window (or the system asked it to close).</summary>
     public bool ShouldClose => WindowShouldClose();
 
+    /// <summary>The window has the keyboard focus (the game holds still while it has not).</summary>
+    public bool IsFocused => IsWindowFocused();
+
     public bool IsFullscreen { get; private set; }
 
     /// <summary>Switches between a window and borderless full screen (the host calls it on F11).</summary>

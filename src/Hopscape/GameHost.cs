@@ -34,8 +34,15 @@ public sealed class GameHost : IDisposable
 
         // platform services first: audio sources find their mixer when they are created
         var paths = GamePaths.ForThisMachine(options.DataDir);
-        paths.EnsureDataDirectory();
-        paths.EnsureConfigDirectory();
+        try
+        {
+            paths.EnsureDataDirectory();
+            paths.EnsureConfigDirectory();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the data directory '{paths.DataDirectory}' cannot be used: {ex.Message}", ex);
+        }
         bool silent = options.Headless || options.Mute;
         PlatformServices.Install(runtime, paths,
             silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
@@ -62,7 +69,11 @@ public sealed class GameHost : IDisposable
 
         if (options.TracePath != null)
         {
-            host._trace = new TraceWriter(options.TracePath, Hopscape.Game.GameTrace.Describe);
+            try { host._trace = new TraceWriter(options.TracePath, Hopscape.Game.GameTrace.Describe); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"--trace {options.TracePath}: the trace cannot be written: {ex.Message}", ex);
+            }
             runtime.FrameEnded += host._trace.Write;
         }
         runtime.LoadSceneNow(scene);
@@ -118,7 +129,8 @@ public sealed class GameHost : IDisposable
                 // a counted run steps once per drawn frame, so it ends after exactly N frames however slow the machine
                 Runtime.Step();
             }
-            else Runtime.Advance(elapsed);
+            else if (window.IsFocused) Runtime.Advance(elapsed);
+            // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
             if (Runtime.Input.Pressed(Key.F11)) window.ToggleFullscreen();
             window.Draw(Runtime.Scene);

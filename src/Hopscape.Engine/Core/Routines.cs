@@ -104,8 +104,7 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
-        bool more = false;
-        _runtime.Guard(r.Owner, "routine", () => more = r.Body.MoveNext());
+        bool more = _runtime.Guard(r.Owner, "routine", r.Body, static body => body.MoveNext());
         if (!more || r.Stopped) { r.Stopped = true; return; }
         var w = r.Body.Current;
         var clock = _runtime.Clock;

@@ -121,13 +121,30 @@ public sealed class Runtime
     internal void Guard(Component? c, string what, Action call)
     {
         try { call(); }
-        catch (Exception ex)
-        {
-            FaultCount++;
-            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            string where = c == null ? what : $"{c.EntityOrNull?.Name ?? "?"}/{c.GetType().Name} {what}";
-            Log.Error($"{where} failed: {inner.GetType().Name}: {inner.Message}");
-        }
+        catch (Exception ex) { Fault(c, what, ex); }
+    }
+
+    /// <summary>The same, for the calls made every frame: with the state passed in, a static lambda needs no
+    /// closure and no new delegate, so a steady frame allocates nothing.</summary>
+    internal void Guard<T>(Component? c, string what, T state, Action<T> call)
+    {
+        try { call(state); }
+        catch (Exception ex) { Fault(c, what, ex); }
+    }
+
+    /// <summary>The same for a call with a result; a call that throws gives false.</summary>
+    internal bool Guard<T>(Component? c, string what, T state, Func<T, bool> call)
+    {
+        try { return call(state); }
+        catch (Exception ex) { Fault(c, what, ex); return false; }
+    }
+
+    private void Fault(Component? c, string what, Exception ex)
+    {
+        FaultCount++;
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        string where = c == null ? what : $"{c.EntityOrNull?.Name ?? "?"}/{c.GetType().Name} {what}";
+        Log.Error($"{where} failed: {inner.GetType().Name}: {inner.Message}");
     }
 }
 

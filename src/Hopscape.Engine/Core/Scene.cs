@@ -198,18 +198,27 @@ public sealed class Scene
     // ---- finding -------------------------------------------------------------------------------
 
     /// <summary>First active object with this name, anywhere in the hierarchy.</summary>
-    public Entity? FindByName(string name)
+    public Entity? FindByName(string name) => FindFirst(name, byTag: false);
+
+    /// <summary>First active object with this tag.</summary>
+    public Entity? FindByTag(string tag) => FindFirst(tag, byTag: true);
+
+    // Depth first in Walk's order, without its snapshots: a camera looking for a missing target calls this
+    // every frame, and a search calls nothing that could change the hierarchy under it.
+    private Entity? FindFirst(string value, bool byTag)
     {
-        foreach (var e in Walk())
-            if (e.Name == name && e.ActiveInHierarchy) return e;
+        for (int i = 0; i < _roots.Count; i++)
+            if (FindIn(_roots[i], value, byTag) is { } hit) return hit;
         return null;
     }
 
-    /// <summary>First active object with this tag.</summary>
-    public Entity? FindByTag(string tag)
+    private static Entity? FindIn(Entity e, string value, bool byTag)
     {
-        foreach (var e in Walk())
-            if (e.Tag == tag && e.ActiveInHierarchy) return e;
+        // below an inactive object nothing is active, so every object reached here has active ancestors
+        if (!e.ActiveSelf) return null;
+        if (!e.IsDestroyed && (byTag ? e.Tag : e.Name) == value) return e;
+        for (int i = 0; i < e.ChildCount; i++)
+            if (FindIn(e.GetChild(i), value, byTag) is { } hit) return hit;
         return null;
     }
 
@@ -260,14 +269,15 @@ public sealed class Scene
         }
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "frame", c.OnFrame);
+            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "frame", c, static x => x.OnFrame());
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "late frame", c.OnLateFrame);
+            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "late frame", c, static x => x.OnLateFrame());
 
         Runtime.Routines.Step();
 
-        foreach (var system in Runtime.PostFrameSystems) Runtime.Guard(null, "post-frame system", () => system(this));
+        foreach (var system in Runtime.PostFrameSystems)
+            Runtime.Guard(null, "post-frame system", (system, scene: this), static s => s.system(s.scene));
 
         ApplyRemovals();
     }
