@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hopscape.Engine;
 
@@ -81,10 +82,16 @@ public sealed partial class CollisionWorld
     }
 
     /// <summary>Brings cached shapes of moved or resized colliders up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
+        // nothing moved since the last query: the usual case for a burst of ray casts
+        if (Entity.TransformEpoch != _syncedEpoch) SyncMoved();
+    }
+
+    private void SyncMoved()
+    {
         long epoch = Entity.TransformEpoch;
-        if (epoch == _syncedEpoch) return;
         bool any = false;
         Bounds all = default;
         for (int i = 0; i < _shaped.Count; i++)

@@ -268,7 +268,9 @@ public sealed class TilemapCollider : Collider
         float qu0 = alongX ? q0.X : q0.Y, du = alongX ? dq.X : dq.Y;
         float qv0 = alongX ? q0.Y : q0.X;
         int su = du > 0f ? 1 : -1;
-        float invDu = 1f / du, dqLen = dq.Length(), tTol = eps / dqLen;
+        // |du| is the length of dq (the root of a square is exact where the square neither overflows nor underflows)
+        float dqLen = MathF.Abs(du) is >= 1e-18f and <= 1e18f ? MathF.Abs(du) : dq.Length();
+        float invDu = 1f / du, tTol = eps / dqLen;
         int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
         int kMin = alongX ? _cells.XMin : _cells.YMin, kMax = alongX ? _cells.XMax : _cells.YMax;
         int rMin = alongX ? _cells.YMin : _cells.XMin, rMax = alongX ? _cells.YMax : _cells.XMax;
