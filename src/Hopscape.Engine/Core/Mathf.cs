@@ -27,17 +27,25 @@ public static class Mathf
         return current + d / len * maxDistance;
     }
 
-    /// <summary>Exponential smoothing toward a target with a critically damped spring (no overshoot).</summary>
+    /// <summary>Eases <paramref name="current"/> toward <paramref name="target"/> like a critically damped spring;
+    /// <paramref name="velocity"/> carries the rate of change between calls. It never overshoots the target:
+    /// a step that would cross it lands on it and stops.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - target;
         float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        return target + (change + temp) * exp;
+        velocity = (velocity - omega * temp) * k;
+        float result = target + (change + temp) * k;
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = 0f;
+        }
+        return result;
     }
 
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hopscape.Engine;
 
@@ -81,10 +82,16 @@ public sealed partial class CollisionWorld
     }
 
     /// <summary>Brings cached shapes of moved or resized colliders up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
+        // nothing moved since the last query: the usual case for a burst of ray casts
+        if (Entity.TransformEpoch != _syncedEpoch) SyncMoved();
+    }
+
+    private void SyncMoved()
+    {
         long epoch = Entity.TransformEpoch;
-        if (epoch == _syncedEpoch) return;
         bool any = false;
         Bounds all = default;
         for (int i = 0; i < _shaped.Count; i++)
@@ -161,9 +168,9 @@ public sealed partial class CollisionWorld
     {
         hit = default;
         if (mask.Bits == 0 || !(maxDistance >= 0f)) return false;
-        float len = direction.Length();
-        if (!(len > 0f) || !float.IsFinite(len) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
-        Vector2 dir = direction / len;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        Vector2 dir = Unit(direction);
+        if (float.IsNaN(dir.X)) return false;
         Sync();
 
         float best = float.PositiveInfinity;
@@ -198,6 +205,19 @@ public sealed partial class CollisionWorld
         return true;
     }
 
+    /// <summary>The direction scaled to unit length, or NaN for a zero or endless one. A straight direction
+    /// needs no square root: for it the division gives exactly ±1 and the zero component keeps its sign.</summary>
+    private static Vector2 Unit(Vector2 d)
+    {
+        float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y);
+        // within this range the square of the component neither overflows nor underflows, so its root is exact
+        if (d.X == 0f && ay is >= 1e-18f and <= 1e18f) return new Vector2(d.X, MathF.CopySign(1f, d.Y));
+        if (d.Y == 0f && ax is >= 1e-18f and <= 1e18f) return new Vector2(MathF.CopySign(1f, d.X), d.Y);
+        float len = d.Length();
+        if (!(len > 0f) || !float.IsFinite(len)) return new Vector2(float.NaN);
+        return d / len;
+    }
+
     /// <summary>The same cast, returning the hit (a miss is the default value).</summary>
     public RayHit RayCast(Vector2 origin, Vector2 direction, float maxDistance, LayerMask mask)
     {
@@ -211,8 +231,8 @@ public sealed partial class CollisionWorld
         // clip to the box around every shape, so an endless ray ends
         var bb = _shapedBounds.Expanded(1e-3f);
         float t0 = 0f, t1 = maxT;
-        if (!ClipSlab(origin.X, dir.X, bb.Min.X, bb.Max.X, ref t0, ref t1)) return false;
-        if (!ClipSlab(origin.Y, dir.Y, bb.Min.Y, bb.Max.Y, ref t0, ref t1)) return false;
+        if (!ConvexMath.ClipSlab(origin.X, dir.X, bb.Min.X, bb.Max.X, ref t0, ref t1)) return false;
+        if (!ConvexMath.ClipSlab(origin.Y, dir.Y, bb.Min.Y, bb.Max.Y, ref t0, ref t1)) return false;
 
         int stamp = ++_queryStamp;
         Vector2 p = origin + dir * t0;
@@ -252,16 +272,6 @@ public sealed partial class CollisionWorld
             else { iy += sy; tMaxY += dY; }
         }
         return found;
-    }
-
-    private static bool ClipSlab(float p, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (d == 0f) return p >= lo && p <= hi;
-        float a = (lo - p) / d, b = (hi - p) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     // ---- overlaps ---------------------------------------------------------------------------------------

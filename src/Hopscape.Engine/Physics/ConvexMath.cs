@@ -73,6 +73,17 @@ internal static class ConvexMath
         return RayContact.Enter;
     }
 
+    /// <summary>Narrows [t0, t1] to where p + t·d lies in [lo, hi] on one axis; false when nothing is left.</summary>
+    public static bool ClipSlab(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (d == 0f) return p >= lo && p <= hi;
+        float a = (lo - p) / d, b = (hi - p) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
     /// <summary>Ray against a circle centred at the origin of <paramref name="o"/>'s frame.</summary>
     public static RayContact RayCircle(Vector2 o, Vector2 d, float r, float maxT, float eps, out float tHit)
     {

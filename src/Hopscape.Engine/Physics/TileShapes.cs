@@ -18,6 +18,10 @@ internal static class TileShapes
         public required float[] Offsets;     // n·p ≤ offset inside
         public required Side[] Sides;
         public required Vector2[] SideSpans; // along the side: (lo, hi) in 0..1
+        /// <summary>The whole cell (a full tile under any flip): straight rays take the box shortcut.</summary>
+        public bool IsBox;
+        /// <summary>Edge index of the edge on each <see cref="Side"/> (by its value), or -1.</summary>
+        public required sbyte[] EdgeOf;
     }
 
     private const int FlipCombos = 8;
@@ -92,7 +96,12 @@ internal static class TileShapes
                 a.Y == 1 && b.Y == 1 ? (Side.Top, Span(a.X, b.X)) :
                 (Side.None, Vector2.Zero);
         }
-        return new Variant { Verts = v, Normals = normals, Offsets = offsets, Sides = sides, SideSpans = spans };
+        var edgeOf = new sbyte[] { -1, -1, -1, -1, -1 };
+        for (int i = 0; i < n; i++)
+            if (sides[i] != Side.None) edgeOf[(int)sides[i]] = (sbyte)i;
+        bool box = n == 4;
+        for (int i = 0; i < n; i++) box &= sides[i] != Side.None && spans[i] == new Vector2(0, 1);
+        return new Variant { Verts = v, Normals = normals, Offsets = offsets, Sides = sides, SideSpans = spans, EdgeOf = edgeOf, IsBox = box };
     }
 
     private static Vector2 Span(float a, float b) => new(MathF.Min(a, b), MathF.Max(a, b));

@@ -13,6 +13,7 @@ public sealed class TilemapCollider : Collider
     private Tilemap? _map;
     private ushort[] _variant = Array.Empty<ushort>();
     private byte[] _internal = Array.Empty<byte>(); // per cell: the polygon's edges that are seams with a solid neighbour
+    private byte[] _kind = Array.Empty<byte>();     // per cell: KindEmpty, KindShape, or KindBox | seams by side
     private CellBounds _cells;
     private int _builtVersion = int.MinValue;
     private long _placedEpoch = -1;
@@ -20,8 +21,13 @@ public sealed class TilemapCollider : Collider
     // cell space <-> world: world = A·q + T, q = L·(world - T)
     private Matrix3x2 _cellToWorld = Matrix3x2.Identity;
     private Matrix3x2 _worldToCell = Matrix3x2.Identity;
+    private readonly Vector2[] _boxNormals = new Vector2[32]; // by flip * 4 + side - 1
 
     public Tilemap? Tilemap => _map;
+
+    /// <summary>Straight rays take the row walk with full cells as boxes; off, every ray takes the general walk
+    /// (the tests compare the two).</summary>
+    internal bool StraightWalk { get; set; } = true;
 
     /// <summary>Number of cells that currently collide.</summary>
     public int ShapeCount
@@ -88,6 +94,12 @@ public sealed class TilemapCollider : Collider
         Vector2 size = _map?.CellSize ?? Vector2.One;
         _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
         if (!Matrix3x2.Invert(_cellToWorld, out _worldToCell)) _worldToCell = default;
+        // world normals of a full tile's sides, for each flip (the flip orders its edges)
+        for (int flip = 0; flip < 8; flip++)
+        {
+            var v = TileShapes.Get(TileShapes.IndexOf(TileShape.Full, (TileFlip)flip))!;
+            for (int side = 1; side <= 4; side++) _boxNormals[flip * 4 + side - 1] = WorldNormal(v.Normals[v.EdgeOf[side]]);
+        }
     }
 
     private void Rebuild()
@@ -97,6 +109,7 @@ public sealed class TilemapCollider : Collider
             _cells = default;
             _variant = Array.Empty<ushort>();
             _internal = Array.Empty<byte>();
+            _kind = Array.Empty<byte>();
             return;
         }
         _cells = _map.CellBounds;
@@ -105,6 +118,7 @@ public sealed class TilemapCollider : Collider
         {
             _variant = new ushort[n];
             _internal = new byte[n];
+            _kind = new byte[n];
         }
         for (int y = _cells.YMin; y < _cells.YMax; y++)
             for (int x = _cells.XMin; x < _cells.XMax; x++)
@@ -144,7 +158,16 @@ public sealed class TilemapCollider : Collider
                 if (nv != null && TileShapes.Covers(nv, TileShapes.Opposite(side), v.SideSpans[e])) mask |= (byte)(1 << e);
             }
         _internal[i] = mask;
+        byte kind = v == null ? KindEmpty : v.IsBox ? KindBox : KindShape;
+        if (v != null && v.IsBox)
+            for (int e = 0; e < 4; e++)
+                if (((mask >> e) & 1) != 0) kind |= SeamBit(v.Sides[e]);
+        _kind[i] = kind;
     }
+
+    private const byte KindEmpty = 0, KindShape = 0x40, KindBox = 0x80;
+    private const byte SeamLeft = 1, SeamRight = 2, SeamBottom = 4, SeamTop = 8;
+    private static byte SeamBit(TileShapes.Side s) => (byte)(1 << ((int)s - 1));
 
     private int Index(int x, int y) => (y - _cells.YMin) * _cells.Width + (x - _cells.XMin);
 
@@ -165,14 +188,19 @@ public sealed class TilemapCollider : Collider
         EnsurePlaced();
         if (_variant.Length == 0) return false;
         const float eps = CollisionWorld.CellEpsilon;
-        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
         Vector2 dq = Vector2.TransformNormal(dir, _worldToCell);
         if (bestT < maxT) maxT = bestT;
+        // the controller's rays run along a row or a column of cells
+        if (StraightWalk && (dq.X == 0f) != (dq.Y == 0f))
+            return dq.Y == 0f
+                ? RayStraight<AlongX>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY)
+                : RayStraight<AlongY>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
 
         // clip to the map's cell box
         float tStart = 0f, tEnd = maxT;
-        if (!Clip(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
-        if (!Clip(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
 
         bool majorX = MathF.Abs(dq.X) >= MathF.Abs(dq.Y);
         float qu0 = majorX ? q0.X : q0.Y, du = majorX ? dq.X : dq.Y;
@@ -214,14 +242,7 @@ public sealed class TilemapCollider : Collider
                 found = true;
                 cellX = cx;
                 cellY = cy;
-                if (res == RayContact.Inside) normal = -dir;
-                else
-                {
-                    // normals go through the inverse transpose of the cell-to-world map
-                    Vector2 nc = v.Normals[edge];
-                    var nw = new Vector2(_worldToCell.M11 * nc.X + _worldToCell.M12 * nc.Y, _worldToCell.M21 * nc.X + _worldToCell.M22 * nc.Y);
-                    normal = Vector2.Normalize(nw);
-                }
+                normal = res == RayContact.Inside ? -dir : WorldNormal(v.Normals[edge]);
                 if (best == 0f) { bestT = 0f; return true; }
             }
         }
@@ -229,15 +250,122 @@ public sealed class TilemapCollider : Collider
         return found;
     }
 
-    private static bool Clip(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    /// <summary>
+    /// <see cref="RayCast"/> for a ray along the cell grid's x axis (<typeparamref name="TAxis"/>) or y axis: the
+    /// same walk over the one or two rows it runs in, with full cells met as boxes directly. The box test does
+    /// the general polygon test's arithmetic on the two faces the ray crosses and the two it runs along, so both
+    /// give the same hits, distances and normals to the bit.
+    /// </summary>
+    private bool RayStraight<TAxis>(Vector2 origin, Vector2 dir, Vector2 dq, float maxT,
+        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TAxis : struct, IStraightAxis
     {
-        if (d == 0f) return p >= lo && p <= hi;
-        float a = (lo - p) / d, b = (hi - p) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
+        bool alongX = TAxis.IsX; // a constant in each copy the JIT makes, so no branch on it is left
+        const float eps = CollisionWorld.CellEpsilon;
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
+        float tStart = 0f, tEnd = maxT;
+        if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
+        float qu0 = alongX ? q0.X : q0.Y, du = alongX ? dq.X : dq.Y;
+        float qv0 = alongX ? q0.Y : q0.X;
+        int su = du > 0f ? 1 : -1;
+        // |du| is the length of dq (the root of a square is exact where the square neither overflows nor underflows)
+        float dqLen = MathF.Abs(du) is >= 1e-18f and <= 1e18f ? MathF.Abs(du) : dq.Length();
+        float invDu = 1f / du, tTol = eps / dqLen;
+        int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
+        int kMin = alongX ? _cells.XMin : _cells.YMin, kMax = alongX ? _cells.XMax : _cells.YMax;
+        int rMin = alongX ? _cells.YMin : _cells.XMin, rMax = alongX ? _cells.YMax : _cells.XMax;
+        // the rows (columns) the ray runs in: one, or two when it runs along the line between them
+        int r0 = Math.Max(rMin, (int)MathF.Floor(qv0 - eps)), r1 = Math.Min(rMax - 1, (int)MathF.Floor(qv0 + eps));
+        if (r0 > r1) return false;
+        // faces of a box by the part they play: the ray runs along vLo and vHi, enters through uIn, leaves by uOut
+        byte seamVLo = alongX ? SeamBottom : SeamLeft, seamVHi = alongX ? SeamTop : SeamRight;
+        int sideIn = (int)(alongX ? (su > 0 ? TileShapes.Side.Left : TileShapes.Side.Right) : (su > 0 ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
+        // cell index = k * kStride + r * rStride + base
+        int width = _cells.Width;
+        int kStride = alongX ? 1 : width, rStride = alongX ? width : 1;
+        int idxBase = alongX ? -_cells.XMin - _cells.YMin * width : -_cells.YMin * width - _cells.XMin;
+        byte[] kinds = _kind;
+        bool found = false;
+        float best = bestT;
+
+        for (; ; k += su)
+        {
+            if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
+            float ta, tb;
+            if (su > 0) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
+            else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
+            if (ta < tStart) ta = tStart;
+            if (tb > tEnd) tb = tEnd;
+            if (ta > tEnd || ta > best) break;
+            if (tb < ta || (su > 0 ? k < kMin : k >= kMax)) continue;
+            for (int r = r0; r <= r1; r++)
+            {
+                int idx = k * kStride + r * rStride + idxBase;
+                byte kind = kinds[idx];
+                if (kind == KindEmpty) continue;
+                int cx = alongX ? k : r, cy = alongX ? r : k;
+                RayContact res;
+                float t;
+                if (kind >= KindBox)
+                {
+                    t = 0f;
+                    res = RayContact.Miss;
+                    float ou = alongX ? q0.X - cx : q0.Y - cy, ov = alongX ? q0.Y - cy : q0.X - cx;
+                    float ovHi = 1f - ov, ouHi = 1f - ou;
+                    // along a face: outside it misses, on it misses unless it is a seam
+                    if (ov < -eps || (ov <= eps && (kind & seamVLo) == 0)) continue;
+                    if (ovHi < -eps || (ovHi <= eps && (kind & seamVHi) == 0)) continue;
+                    if (ou >= -eps && ouHi >= -eps) res = RayContact.Inside;
+                    else
+                    {
+                        float t0, t1;
+                        if (su > 0) { t0 = ou / -du; t1 = ouHi / du; }
+                        else { t0 = ouHi / du; t1 = ou / -du; }
+                        if (t1 < 0f || t1 - t0 <= tTol) continue; // behind, or clear of it
+                        if (t0 <= 0f) res = RayContact.Inside;
+                        else if (t0 > maxT) continue;
+                        else { res = RayContact.Enter; t = t0; }
+                    }
+                }
+                else
+                {
+                    var v = TileShapes.Get(_variant[idx])!;
+                    res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, dqLen, v.Normals, v.Offsets, _internal[idx], maxT, eps, out t, out int edge);
+                    if (res == RayContact.Miss) continue;
+                    if (res == RayContact.Inside) t = 0f;
+                    if (t >= best && found) continue;
+                    if (t > best) continue;
+                    best = t;
+                    found = true;
+                    cellX = cx;
+                    cellY = cy;
+                    normal = res == RayContact.Inside ? -dir : WorldNormal(v.Normals[edge]);
+                    if (best == 0f) { bestT = 0f; return true; }
+                    continue;
+                }
+                if (res == RayContact.Inside) t = 0f;
+                if (t >= best && found) continue;
+                if (t > best) continue;
+                best = t;
+                found = true;
+                cellX = cx;
+                cellY = cy;
+                if (res == RayContact.Inside) normal = -dir;
+                else normal = _boxNormals[(_variant[idx] & 7) * 4 + sideIn];
+                if (best == 0f) { bestT = 0f; return true; }
+            }
+        }
+        if (found) bestT = best;
+        return found;
     }
+
+    internal interface IStraightAxis { static abstract bool IsX { get; } }
+    private struct AlongX : IStraightAxis { public static bool IsX => true; }
+    private struct AlongY : IStraightAxis { public static bool IsX => false; }
+
+    /// <summary>A cell-space normal in the world: through the inverse transpose of the cell-to-world map.</summary>
+    private Vector2 WorldNormal(Vector2 nc) =>
+        Vector2.Normalize(new Vector2(_worldToCell.M11 * nc.X + _worldToCell.M12 * nc.Y, _worldToCell.M21 * nc.X + _worldToCell.M22 * nc.Y));
 
     /// <summary>Calls <paramref name="visit"/> with the world polygon of every shaped cell whose square meets the box.</summary>
     internal void ForEachShape<TState>(Bounds worldBox, ref TState state, ShapeVisitor<TState> visit)

@@ -141,7 +141,7 @@ public partial class Player : Component
         // 1. velocity
         accelerationTimeGrounded = onIceGround ? 0.3f : 0.01f;
         float target = directionalInput.X * moveSpeed;
-        velocity.X = SmoothDampX(velocity.X, target, ref velocityXSmoothing,
+        velocity.X = Mathf.SmoothDamp(velocity.X, target, ref velocityXSmoothing,
             c.collisions.below ? accelerationTimeGrounded : accelerationTimeAirborne, dt);
         velocity.Y += gravity * dt;
 
@@ -195,24 +195,6 @@ public partial class Player : Component
         if (gameOver) GameOverSteps();
     }
 
-    /// <summary>Smooth-damp of the horizontal speed, with the guard that stops it overshooting the target.</summary>
-    public static float SmoothDampX(float current, float target, ref float rate, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (rate + omega * change) * dt;
-        rate = (rate - omega * temp) * k;
-        float result = target + (change + temp) * k;
-        if (target - current > 0f == result > target)
-        {
-            result = target;
-            rate = 0f;
-        }
-        return result;
-    }
 
     // ice counts in every physics step of the overlap, the step that begins it included
     protected override void OnOverlapEnter(Collider other)

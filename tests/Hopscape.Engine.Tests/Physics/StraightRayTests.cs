@@ -1,0 +1,104 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Engine.Tests.Physics;
+
+/// <summary>Straight rays over a tilemap take a shortcut (full cells met as boxes); it must agree with the
+/// general walk on every ray, seams, faces and corners included.</summary>
+public class StraightRayTests
+{
+    private const string Palette = "#######PP/\\abcd_^";
+
+    public static TheoryData<float, float, float, float> Placements => new()
+    {
+        // cell size, map position x and y, map scale x
+        { 1f, 0f, 0f, 1f },
+        { 0.32f, -1.3f, 0.7f, 1f },
+        { 0.32f, 2.5f, -0.4f, -1f },   // mirrored
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Straight_rays_hit_exactly_what_the_general_walk_hits(float cell, float px, float py, float sx)
+    {
+        const int W = 24, H = 12;
+        var rng = new Random(4711);
+        var f = new PhysicsFixture(f =>
+        {
+            var e = f.Map(cell, MixedRows(rng, W, H));
+            var map = e.Get<Tilemap>()!;
+            // random flips: a flipped full tile lists its edges in another order
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                    if (map.GetTile(x, y) is { } t) map.SetCell(x, y, new Cell(t, (TileFlip)rng.Next(8)));
+            e.Position = new Vector2(px, py);
+            e.LocalScale = new Vector2(sx, 1f);
+            f.Box("crate", new Vector2(px + sx * 5.5f * cell, py + 6.5f * cell), new Vector2(cell, cell));
+            f.Circle("ball", new Vector2(px + sx * 12f * cell, py + 8f * cell), 0.4f * cell);
+        });
+        var tiles = f.Scene.FindByName("Ground")!.Get<TilemapCollider>()!;
+        Vector2[] dirs = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
+
+        int hits = 0, atZero = 0, onLines = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var cellPos = new Vector2(Coordinate(rng, W), Coordinate(rng, H));
+            if (cellPos.X == MathF.Round(cellPos.X) || cellPos.Y == MathF.Round(cellPos.Y)) onLines++;
+            var origin = new Vector2(px + sx * cellPos.X * cell, py + cellPos.Y * cell);
+            var dir = dirs[rng.Next(4)] * (0.5f + 2f * (float)rng.NextDouble());
+            float max = rng.Next(5) switch
+            {
+                0 => float.PositiveInfinity,
+                1 => 0f,
+                2 => rng.Next(1, 4) * cell,                   // ends on a grid line
+                _ => (float)rng.NextDouble() * 4f * cell,
+            };
+
+            tiles.StraightWalk = true;
+            bool fast = f.World.RayCast(origin, dir, max, LayerMask.Everything, out var a);
+            tiles.StraightWalk = false;
+            bool slow = f.World.RayCast(origin, dir, max, LayerMask.Everything, out var b);
+
+            string ray = $"ray {i} from cell ({cellPos.X}, {cellPos.Y}) dir {dir} max {max}: fast {a}, general {b}";
+            Assert.True(fast == slow, ray);
+            if (!fast) continue;
+            hits++;
+            if (a.Distance == 0f) atZero++;
+            Assert.True(ReferenceEquals(a.Collider, b.Collider), ray);
+            Assert.True(MathF.Abs(a.Distance - b.Distance) <= 1e-5f, ray);
+            Assert.True(a.Normal == b.Normal, ray);
+            Assert.True(a.Tag == b.Tag && a.Cell == b.Cell, ray);
+        }
+        // the mix must have exercised hits, starts inside, and rays along grid lines
+        Assert.InRange(hits, 5000, 19000);
+        Assert.InRange(atZero, 500, 15000);
+        Assert.InRange(onLines, 5000, 20000);
+    }
+
+    private static string[] MixedRows(Random rng, int w, int h)
+    {
+        var rows = new string[h];
+        for (int r = 0; r < h; r++)
+        {
+            var chars = new char[w];
+            for (int x = 0; x < w; x++)
+                chars[x] = r == h - 1 || rng.Next(2) == 0 ? Palette[rng.Next(Palette.Length)] : '.';
+            rows[r] = new string(chars);
+        }
+        return rows;
+    }
+
+    /// <summary>In cell units: on a grid line, a hair either side of one (inside the surface tolerance), or
+    /// anywhere, from just outside the map to just beyond it.</summary>
+    private static float Coordinate(Random rng, int cells)
+    {
+        int line = rng.Next(-1, cells + 2);
+        return rng.Next(4) switch
+        {
+            0 => line,
+            1 => line + (rng.Next(2) == 0 ? 5e-5f : -5e-5f),
+            2 => line + 0.5f,
+            _ => -1f + (float)rng.NextDouble() * (cells + 2),
+        };
+    }
+}
