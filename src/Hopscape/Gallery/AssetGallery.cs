@@ -15,6 +15,27 @@ public static class GalleryUi
         r.SizeDelta = new Vector2(at.Width, at.Height);
     }
 
+    /// <summary>Keeps a placed rect's distance from its parent's right edge instead of its left.</summary>
+    public static void PinRight(UiRect r, float margin)
+    {
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1f, 1f);
+        r.AnchoredPosition = new Vector2(-margin, r.AnchoredPosition.Y);
+    }
+
+    /// <summary>A band across the whole width of the canvas, at its top or its bottom.</summary>
+    public static Entity Band(Scene scene, Entity canvas, string name, bool top, float height)
+    {
+        var e = scene.CreateEntity(name, canvas);
+        var r = e.Add<UiRect>();
+        float y = top ? 1f : 0f;
+        r.AnchorMin = new Vector2(0f, y);
+        r.AnchorMax = new Vector2(1f, y);
+        r.Pivot = new Vector2(0.5f, y);
+        r.AnchoredPosition = Vector2.Zero;
+        r.SizeDelta = new Vector2(0f, height);
+        return e;
+    }
+
     public static Entity Rect(Scene scene, Entity parent, string name, CanvasRect at)
     {
         var e = scene.CreateEntity(name, parent);
@@ -36,12 +57,13 @@ public sealed class AssetGallery : Component
     private static readonly Color TitleColor = Color.Parse("#ffd36b");
     private static readonly Color[] PanelColors = [Color.Parse("#232838"), Color.Parse("#1e3038")];
     private static readonly Color ButtonColor = Color.Parse("#2f3650");
+    private static readonly Color CurrentTab = Color.Parse("#55639a");
     private static readonly Color EffectPlaying = Color.Parse("#3f7d4e");
     private static readonly Color MusicPlaying = Color.Parse("#8a5f2a");
     private static readonly Color ProblemPanel = Color.Parse("#4a1f24");
 
-    /// <summary>Where pages go: below the header and tabs, above the footer.</summary>
-    public static readonly CanvasRect PageArea = new(40f, 140f, 1840f, 850f);
+    /// <summary>Where pages go on a canvas of a given width: below the header and tabs, above the footer.</summary>
+    public static CanvasRect PageAreaFor(float canvasWidth) => new(40f, 140f, MathF.Max(400f, canvasWidth - 80f), 850f);
 
     private readonly List<GallerySection> _sections = new();
     private readonly List<GalleryPage> _pages = new();
@@ -50,6 +72,8 @@ public sealed class AssetGallery : Component
     private readonly Dictionary<AudioClip, double> _effectUntil = new();
     private BitmapFont? _font;
     private Entity? _canvas, _page;
+    private Canvas? _canvasComponent;
+    private float _layoutWidth = Canvas.ReferenceWidth;
     private UiText? _title, _counter;
     private AudioSource? _effects, _music;
 
@@ -63,6 +87,9 @@ public sealed class AssetGallery : Component
     public IReadOnlyList<GalleryPage> Pages => _pages;
     public int PageIndex { get; private set; } = -1;
     public GalleryPage? CurrentPage => PageIndex >= 0 && PageIndex < _pages.Count ? _pages[PageIndex] : null;
+
+    /// <summary>Where the pages are laid out now (they follow the canvas's width, which follows the window's shape).</summary>
+    public CanvasRect PageArea { get; private set; } = PageAreaFor(Canvas.ReferenceWidth);
 
     /// <summary>The object holding the current page's panels, pictures, labels and buttons.</summary>
     public Entity? PageObject => _page;
@@ -91,6 +118,7 @@ public sealed class AssetGallery : Component
 
     protected override void OnFrame()
     {
+        if (_canvasComponent != null && MathF.Abs(_canvasComponent.Size.X - _layoutWidth) > 0.5f) Relayout(_canvasComponent.Size.X);
         if (Input.Pressed(Key.Right)) NextPage();
         if (Input.Pressed(Key.Left)) PreviousPage();
         if (Input.Pressed(Key.Down)) NextSection();
@@ -132,6 +160,23 @@ public sealed class AssetGallery : Component
     private int SectionIndex(int page) => page >= 0 && page < _pages.Count ? _sections.IndexOf(_pages[page].Section) : 0;
     private int FirstPageOf(int section) => Math.Max(0, _pages.FindIndex(p => _sections.IndexOf(p.Section) == section));
 
+    /// <summary>Lays the pages out again for a canvas of another width, staying in the same section.</summary>
+    public void Relayout(float canvasWidth)
+    {
+        var keep = CurrentPage;
+        _layoutWidth = canvasWidth;
+        PageArea = PageAreaFor(canvasWidth);
+        _pages.Clear();
+        _pages.AddRange(new GalleryLayout(PageArea, Measure).Paginate(_sections));
+        int index = 0;
+        if (keep != null)
+        {
+            int first = FirstPageOf(_sections.IndexOf(keep.Section));
+            index = first + Math.Min(keep.NumberInSection, _pages[first].PagesInSection) - 1;
+        }
+        ShowPage(index);
+    }
+
     public void ShowPage(int index)
     {
         if (_pages.Count == 0 || _canvas == null) return;
@@ -154,8 +199,9 @@ public sealed class AssetGallery : Component
         foreach (var (section, image, text) in _tabs)
         {
             bool current = section == page.Section;
-            image.Color = current ? TitleColor : ButtonColor;
-            text.Color = current ? Background : GalleryCatalog.LabelColor;
+            // the font's glyphs carry a dark outline, so the current tab is lit, not inverted
+            image.Color = current ? CurrentTab : ButtonColor;
+            text.Color = current ? TitleColor : GalleryCatalog.LabelColor;
         }
     }
 
@@ -226,7 +272,7 @@ public sealed class AssetGallery : Component
     private void BuildFrame()
     {
         _canvas = Scene.CreateEntity("Gallery Canvas", Entity);
-        _canvas.Add<Canvas>();
+        _canvasComponent = _canvas.Add<Canvas>();
 
         var bg = Scene.CreateEntity("Background", _canvas);
         var bgRect = bg.Add<UiRect>();
@@ -235,10 +281,13 @@ public sealed class AssetGallery : Component
         bgRect.SizeDelta = Vector2.Zero;
         bg.Add<UiImage>().Color = Background;
 
-        var header = GalleryUi.Rect(Scene, _canvas, "Header", new CanvasRect(0, 0, 1920, 128));
+        // header and footer run the width of the canvas; what sits on the right is pinned to the right
+        var header = GalleryUi.Band(Scene, _canvas, "Header", top: true, 128f);
         header.Add<UiImage>().Color = HeaderColor;
         _title = Text(header, "", new CanvasRect(40, 14, 1300, 42), 42f, TitleColor, TextAlignment.Left).Get<UiText>();
-        _counter = Text(header, "", new CanvasRect(1080, 28, 800, 28), GalleryCatalog.LargeText, GalleryCatalog.DimColor, TextAlignment.Right).Get<UiText>();
+        var counter = Text(header, "", new CanvasRect(0, 28, 800, 28), GalleryCatalog.LargeText, GalleryCatalog.DimColor, TextAlignment.Right);
+        GalleryUi.PinRight(counter.Get<UiRect>()!, 40f);
+        _counter = counter.Get<UiText>();
 
         // one tab per section; big letters when they all fit on the line
         float size = GalleryCatalog.LargeText;
@@ -255,14 +304,17 @@ public sealed class AssetGallery : Component
             x += w + 8f;
         }
 
-        var footer = GalleryUi.Rect(Scene, _canvas, "Footer", new CanvasRect(0, 1000, 1920, 80));
+        var footer = GalleryUi.Band(Scene, _canvas, "Footer", top: false, 80f);
         footer.Add<UiImage>().Color = HeaderColor;
         var (prev, _) = Button(footer, "Previous", new CanvasRect(40, 10, 260, 60), PreviousPage);
         Text(prev, "< previous", new CanvasRect(0, 0, 260, 60), GalleryCatalog.LargeText, GalleryCatalog.LabelColor, TextAlignment.Center);
-        var (next, _) = Button(footer, "Next", new CanvasRect(1620, 10, 260, 60), NextPage);
+        var (next, _) = Button(footer, "Next", new CanvasRect(0, 10, 260, 60), NextPage);
+        GalleryUi.PinRight(next.Get<UiRect>()!, 40f);
         Text(next, "next >", new CanvasRect(0, 0, 260, 60), GalleryCatalog.LargeText, GalleryCatalog.LabelColor, TextAlignment.Center);
-        Text(footer, "Left / Right: page     Up / Down: section     click a sound to hear it",
-            new CanvasRect(320, 10, 1280, 60), GalleryCatalog.LargeText, GalleryCatalog.DimColor, TextAlignment.Center);
+        var hint = Text(footer, "Left / Right: page     Up / Down: section     click a sound to hear it",
+            new CanvasRect(0, 10, 1000, 60), GalleryCatalog.LargeText, GalleryCatalog.DimColor, TextAlignment.Center).Get<UiRect>()!;
+        hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0.5f, 1f);
+        hint.AnchoredPosition = new Vector2(0f, -10f);
     }
 
     private static string TabName(GallerySection s) =>

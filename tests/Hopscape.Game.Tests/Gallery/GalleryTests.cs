@@ -69,8 +69,10 @@ public sealed class GalleryTests
             ? Directory.GetFiles(Path.Combine(Assets, folder), pattern).Select(Path.GetFileName).Select(f => f!)
             : [];
 
-    [Fact]
-    public void Every_sprite_tile_animation_state_and_clip_on_disk_is_shown_with_its_name()
+    [Theory]
+    [InlineData(1920f)]   // 16:9
+    [InlineData(1440f)]   // 4:3: the pages are laid out again, narrower
+    public void Every_sprite_tile_animation_state_and_clip_on_disk_is_shown_with_its_name(float canvasWidth)
     {
         // what the folders hold, read straight from the files
         var sprites = Names("sprites", "*.atlas.json").SelectMany(f =>
@@ -100,6 +102,10 @@ public sealed class GalleryTests
 
         var rig = Rig.Open(Assets);
         var gallery = rig.Gallery;
+        // as the renderer does for a window of another shape; the gallery notices on its next frame
+        rig.Runtime.Scene.FindComponent<Canvas>()!.Size = new Vector2(canvasWidth, Canvas.ReferenceHeight);
+        rig.Runtime.Step();
+        Assert.Equal(canvasWidth - 40f, gallery.PageArea.Right);
         var store = AssetStore.Of(rig.Runtime);
         var seenSprites = new HashSet<string>();
         var seenTiles = new HashSet<string>();
@@ -147,8 +153,8 @@ public sealed class GalleryTests
 
             // nothing overlaps and everything stays on the page
             var panels = page.Cells.Select(c => c.Panel).ToList();
-            Assert.All(panels, p => Assert.True(p.X >= AssetGallery.PageArea.X && p.Right <= AssetGallery.PageArea.Right + 0.5f
-                && p.Y >= AssetGallery.PageArea.Y && p.Bottom <= AssetGallery.PageArea.Bottom + 0.5f, $"page {i + 1}: {p} leaves the page"));
+            Assert.All(panels, p => Assert.True(p.X >= gallery.PageArea.X && p.Right <= gallery.PageArea.Right + 0.5f
+                && p.Y >= gallery.PageArea.Y && p.Bottom <= gallery.PageArea.Bottom + 0.5f, $"page {i + 1}: {p} leaves the page"));
             for (int a = 0; a < panels.Count; a++)
                 for (int b = a + 1; b < panels.Count; b++)
                     Assert.False(Overlap(panels[a], panels[b]), $"page {i + 1}: {page.Cells[a].Entry.Name} and {page.Cells[b].Entry.Name} overlap");
