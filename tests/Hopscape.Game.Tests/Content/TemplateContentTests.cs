@@ -31,9 +31,13 @@ public sealed class TemplateContentTests
         using var world = new PlayerWorld(PlayerWorld.YardPath);
         var templates = new TemplateLibrary(PlayerWorld.Assets, world.Runtime.Layers);
 
-        var created = world.Runtime.Scene.Instantiate(templates.Get(name), new Vector2(3f, 2f));
+        // some templates are made for tile layers and work on the layer's tilemap: give every instance an empty one
+        var template = templates.Get(name).Clone();
+        if (!template.Components.Any(c => c.Type == typeof(Tilemap))) template.Components.Insert(0, new ComponentSpec(typeof(Tilemap)));
+
+        var created = world.Runtime.Scene.Instantiate(template, new Vector2(3f, 2f));
 
         Assert.NotNull(created);
-        Assert.Empty(world.Errors);
+        Assert.True(world.Errors.Count == 0, string.Join('\n', world.Errors));
     }
 }
