@@ -31,6 +31,9 @@ public partial class GameButtonController
 
     public void Pause()
     {
+        // The black screen covers the panel while the start text runs and while a scene change closes it; a
+        // pause then would hold the game still behind a screen with no visible way out.
+        if (_leaving || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
         siyahEkran?.SetActive(true);
         pausePanel?.SetActive(true);
@@ -43,11 +46,11 @@ public partial class GameButtonController
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>Escape (or the pad's start button) opens and closes the pause panel. Not once the attempt is
-    /// decided or a scene load is under way: the end screens carry their own buttons.</summary>
+    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; not once the attempt is
+    /// decided, since the end screens carry their own buttons.</summary>
     private void TogglePause()
     {
-        if (_leaving || Player.gameOver || Player.levelCleared) return;
+        if (Player.gameOver || Player.levelCleared) return;
         if (pausePanel is { ActiveSelf: true }) PauseExit();
         else Pause();
     }
