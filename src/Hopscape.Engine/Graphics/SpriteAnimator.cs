@@ -33,6 +33,14 @@ public sealed class SpriteAnimator : Component
         }
     }
 
+    /// <summary>The renderer the frames are shown on: the one on the animator's own object unless another is
+    /// named (a block whose picture sits on a child object, say).</summary>
+    public SpriteRenderer? Renderer
+    {
+        get => _renderer ??= EntityOrNull?.Get<SpriteRenderer>();
+        set => _renderer = value;
+    }
+
     /// <summary>Playback speed: 1 normal, 0 frozen, 2 twice as fast.</summary>
     public float Speed { get; set; } = 1f;
 
@@ -142,8 +150,8 @@ public sealed class SpriteAnimator : Component
     private void Show()
     {
         if (_clip == null) return;
-        _renderer ??= Get<SpriteRenderer>();
-        if (_renderer != null) _renderer.Sprite = _clip.FrameAt(_time);
+        var renderer = Renderer;
+        if (renderer != null) renderer.Sprite = _clip.FrameAt(_time);
         else if ((_image ??= Get<UiImage>()) is { } image) image.Sprite = _clip.FrameAt(_time);
     }
 }
