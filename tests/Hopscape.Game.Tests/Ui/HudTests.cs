@@ -354,7 +354,7 @@ public sealed class HudTests
     [InlineData("playground", "Entry")]
     [InlineData("31", "Entry")]
     public void The_next_scene_after_a_level(string current, string next) =>
-        Assert.Equal(next, SceneRequests.NextAfter(current));
+        Assert.Equal(next, GameButtonController.NextSceneAfter(current));
 
     [Fact]
     public void Next_level_waits_in_game_time()

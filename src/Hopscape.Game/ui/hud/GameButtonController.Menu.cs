@@ -130,16 +130,24 @@ public partial class GameButtonController
         string current = Scene.Name;
         if (SceneNames.LevelNumberOf(current) == 0)
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
-        string next = SceneRequests.NextAfter(current);
+        string next = NextSceneAfter(current);
         yield return Wait.For(LeaveDelay);
         Leave(next);
+    }
+
+    /// <summary>The scene that follows a level: the next level, or the main menu after the last one. A scene that
+    /// is not a numbered level has no next level; it also leads to the main menu.</summary>
+    public static string NextSceneAfter(string sceneName)
+    {
+        int n = SceneNames.LevelNumberOf(sceneName);
+        return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
     }
 
     /// <summary>Loads the scene; when there is none of that name the black screen opens again and a pause that
     /// was on stays on, so the player is back where they were.</summary>
     private void Leave(string sceneName)
     {
-        if (SceneRequests.Load(this, sceneName)) return;
+        if (SceneLoading.Load(this, sceneName)) return;
         _leaving = false;
         blackScreenAnim?.Play(BlackScreenOpen);
         if (pausePanel is { ActiveSelf: true }) Clock.Scale = 0f;

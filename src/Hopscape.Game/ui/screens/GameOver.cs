@@ -43,6 +43,6 @@ public class GameOver : Component
         blackScreen?.SetActive(true);
         blackScreenAnim?.Play(GameButtonController.BlackScreenClose);
         yield return Wait.For(ReloadDelay);
-        SceneRequests.Load(this, Scene.Name);
+        SceneLoading.Reload(this);
     }
 }
