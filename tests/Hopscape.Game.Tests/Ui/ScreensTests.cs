@@ -98,6 +98,52 @@ public sealed class ScreensTests
     }
 
     [Theory]
+    [InlineData(Key.Enter, "level", 0f)]                    // again from the beginning: checkpoint and position forgotten
+    [InlineData(Key.Space, "level", 0f)]
+    [InlineData(Key.Escape, "Entry", 0f)]
+    public void The_game_over_panel_answers_the_keyboard(Key key, string scene, float posX)
+    {
+        using var rig = HudRig.Started(w =>
+        {
+            w.Settings.SetInt(StoredKeys.CheckpointNo, 1);
+            w.Settings.SetFloat(StoredKeys.PlayerPosX, 12f);
+        });
+        rig.AddScene(SceneNames.Entry);
+        var before = rig.Runtime.Scene;
+        Player.gameOver = true;
+        rig.Step(125);
+        rig.Keys = [key];
+        rig.Step();
+        rig.Keys = [];
+        rig.Step(46);
+        Assert.NotSame(before, rig.Runtime.Scene);
+        Assert.Equal(scene, rig.Runtime.Scene.Name);
+        Assert.Equal(posX, rig.World.Settings.GetFloat(StoredKeys.PlayerPosX));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, 12f)]                            // next level: the position is the flag pole's business
+    [InlineData(Key.Escape, 0f)]                            // main menu: the position is forgotten
+    public void The_level_cleared_buttons_answer_the_keyboard_once_they_are_shown(Key key, float posX)
+    {
+        using var rig = HudRig.Started();
+        rig.AddScene(SceneNames.Entry);
+        rig.World.Settings.SetFloat(StoredKeys.PlayerPosX, 12f);
+        Player.levelCleared = true;
+        rig.Keys = [key];                                   // too early: nothing
+        rig.Step(2);
+        rig.Keys = [];
+        rig.Step(200);
+        Assert.Equal("level", rig.Runtime.Scene.Name);
+        rig.Keys = [key];
+        rig.Step();
+        rig.Keys = [];
+        rig.Step(46);
+        Assert.Equal(SceneNames.Entry, rig.Runtime.Scene.Name);
+        Assert.Equal(posX, rig.World.Settings.GetFloat(StoredKeys.PlayerPosX));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
