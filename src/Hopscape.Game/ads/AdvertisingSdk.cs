@@ -82,3 +82,33 @@ public static class Advertising
         new AdRequest().AddExtra(NonPersonalisedKey,
             SettingsStore.For(runtime).GetInt(StoredKeys.AdNo).ToString(CultureInfo.InvariantCulture));
 }
+
+/// <summary>A provider that never has an advert to show, as a network with no fill or no connection: requests
+/// are accepted and nothing is ever ready. For runs and tests that must not be interrupted by adverts.</summary>
+public sealed class NoFillAdvertising : IAdvertisingSdk, IRewardedVideo
+{
+    public void Initialize(Action? done) => done?.Invoke();
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new Empty(adUnitId);
+
+    public IRewardedVideo RewardedVideo => this;
+
+    public bool IsLoaded => false;
+
+    public void Load(AdRequest request, string adUnitId) { }
+
+    public void Show() { }
+
+    // nothing is ever shown, so neither notification is ever raised
+    public event Action? Closed { add { } remove { } }
+    public event Action? Rewarded { add { } remove { } }
+
+    private sealed class Empty(string adUnitId) : IInterstitialAd
+    {
+        public string AdUnitId { get; } = adUnitId;
+        public bool IsLoaded => false;
+        public void Load(AdRequest request) { }
+        public void Show() { }
+        public void Destroy() { }
+    }
+}

@@ -39,7 +39,7 @@ public class RewardedAd : Component
     {
         if (isSceneLoaded) return;
         SettingsStore.For(Runtime).SetString(StoredKeys.SceneToLoad, Scene.Name);
-        SceneRequests.Load(this, SceneNames.PreScene);
+        SceneLoading.Load(this, SceneNames.PreScene);
         isSceneLoaded = true;
     }
 
