@@ -12,6 +12,21 @@ public sealed class HudTests
 
     private static HudRig Started(Action<PlayerCharacter.PlayerWorld>? beforeLoad = null) => HudRig.Started(beforeLoad);
 
+    [Fact]
+    public void Every_button_of_the_template_calls_an_operation_of_the_display()
+    {
+        using var rig = new HudRig();
+        var buttons = rig.Hud.SelfAndDescendants().Select(e => e.Get<UiButton>()).OfType<UiButton>().ToList();
+        Assert.True(buttons.Count >= 17, $"{buttons.Count} buttons");
+        var operations = typeof(GameButtonController).GetMethods().Where(m => m.GetParameters().Length == 0).Select(m => m.Name).ToHashSet();
+        foreach (var b in buttons)
+            foreach (var call in b.PressedCalls.Concat(b.ReleasedCalls).Concat(b.ClickedCalls))
+            {
+                Assert.StartsWith("HUD/GameButtonController.", call);
+                Assert.Contains(call["HUD/GameButtonController.".Length..], operations);
+            }
+    }
+
     // ---- touch buttons ---------------------------------------------------------------------------
 
     [Fact]
