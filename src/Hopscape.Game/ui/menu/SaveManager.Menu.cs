@@ -9,7 +9,7 @@ public partial class SaveManager
     public void Play()
     {
         LevelButtonController.pageNo = 0;
-        SceneLoading.Load(this, SceneNames.Map);
+        SceneRequests.Load(this, SceneNames.Map);
         SettingsStore.For(Runtime).SetInt(StoredKeys.CheckpointNo, 0);
     }
 
@@ -24,6 +24,6 @@ public partial class SaveManager
     public void Admin()
     {
         UnlockAll();
-        SceneLoading.Load(this, SceneNames.Map);
+        SceneRequests.Load(this, SceneNames.Map);
     }
 }
