@@ -23,6 +23,6 @@ public class SceneLoader : Component
             yield break;
         }
         Log.Error($"{this}: the stored level to load ('{scene}') is not a scene; going back to the main menu");
-        SceneRequests.Load(this, SceneNames.Entry);
+        SceneLoading.Load(this, SceneNames.Entry);
     }
 }

@@ -93,7 +93,7 @@ public partial class LevelButtonController
     /// music object is the only one.</summary>
     public void BackButton()
     {
-        SceneRequests.Load(this, SceneNames.Entry);
+        SceneLoading.Load(this, SceneNames.Entry);
         var music = Scene.FindByName(ObjectNames.MusicManager);
         if (music != null) Destroy(music);
     }

@@ -61,7 +61,7 @@ public class LoadLevelButon : Component
         var settings = SettingsStore.For(Runtime);
         settings.SetFloat(StoredKeys.PlayerPosX, 0f);
         settings.SetFloat(StoredKeys.PlayerPosY, 0f);
-        SceneRequests.Load(this, sahneAdı);
+        SceneLoading.Load(this, sahneAdı);
     }
 
     private void ShowStars(int best)

@@ -9,7 +9,7 @@ public partial class SaveManager
     public void Play()
     {
         LevelButtonController.pageNo = 0;
-        SceneRequests.Load(this, SceneNames.Map);
+        SceneLoading.Load(this, SceneNames.Map);
         SettingsStore.For(Runtime).SetInt(StoredKeys.CheckpointNo, 0);
     }
 
@@ -24,6 +24,6 @@ public partial class SaveManager
     public void Admin()
     {
         UnlockAll();
-        SceneRequests.Load(this, SceneNames.Map);
+        SceneLoading.Load(this, SceneNames.Map);
     }
 }
