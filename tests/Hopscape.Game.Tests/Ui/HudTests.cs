@@ -369,7 +369,7 @@ public sealed class HudTests
     [InlineData("playground", "Entry")]
     [InlineData("31", "Entry")]
     public void The_next_scene_after_a_level(string current, string next) =>
-        Assert.Equal(next, GameButtonController.NextSceneAfter(current));
+        Assert.Equal(next, SceneLoading.NextAfter(current));
 
     [Fact]
     public void Next_level_waits_in_game_time()

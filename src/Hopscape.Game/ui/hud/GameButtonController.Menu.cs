@@ -130,17 +130,9 @@ public partial class GameButtonController
         string current = Scene.Name;
         if (SceneNames.LevelNumberOf(current) == 0)
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
-        string next = NextSceneAfter(current);
+        string next = SceneLoading.NextAfter(current);
         yield return Wait.For(LeaveDelay);
         Leave(next);
-    }
-
-    /// <summary>The scene that follows a level: the next level, or the main menu after the last one. A scene that
-    /// is not a numbered level has no next level; it also leads to the main menu.</summary>
-    public static string NextSceneAfter(string sceneName)
-    {
-        int n = SceneNames.LevelNumberOf(sceneName);
-        return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
     }
 
     /// <summary>Loads the scene; when there is none of that name the black screen opens again and a pause that
