@@ -237,7 +237,7 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Pause_waits_until_the_start_text_is_over()
+    public void Pause_waits_until_the_start_text_is_over_and_stops_once_the_attempt_is_decided()
     {
         using var rig = new HudRig();
         rig.Step(60);                                      // "Go" over the black screen
@@ -247,6 +247,12 @@ public sealed class HudTests
         rig.Step(90);
         rig.Tap("PauseButton");
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
+        rig.Tap("PausePanel/Resume");
+
+        Player.gameOver = true;                            // the black screen will close on its own
+        rig.Tap("PauseButton");
+        Assert.Equal(1f, rig.Runtime.Clock.Scale);
+        Assert.False(rig.At("PausePanel").ActiveSelf);
     }
 
     [Fact]

@@ -31,9 +31,10 @@ public partial class GameButtonController
 
     public void Pause()
     {
-        // The black screen covers the panel while the start text runs and while a scene change closes it; a
-        // pause then would hold the game still behind a screen with no visible way out.
-        if (_leaving || Scene.FindByName(ObjectNames.Go) != null) return;
+        // The black screen covers the panel while the start text runs and while a scene change closes it (a
+        // decided attempt ends in one); a pause then would hold the game still behind a screen with no visible
+        // way out.
+        if (_leaving || Player.gameOver || Player.levelCleared || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
         siyahEkran?.SetActive(true);
         pausePanel?.SetActive(true);
@@ -46,8 +47,8 @@ public partial class GameButtonController
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; not once the attempt is
-    /// decided, since the end screens carry their own buttons.</summary>
+    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; once the attempt is decided
+    /// the end screens take Escape.</summary>
     private void TogglePause()
     {
         if (Player.gameOver || Player.levelCleared) return;
