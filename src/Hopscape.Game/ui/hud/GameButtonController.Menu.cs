@@ -31,6 +31,9 @@ public partial class GameButtonController
 
     public void Pause()
     {
+        // The black screen covers the panel while the start text runs and while a scene change closes it; a
+        // pause then would hold the game still behind a screen with no visible way out.
+        if (_leaving || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
         siyahEkran?.SetActive(true);
         pausePanel?.SetActive(true);
@@ -43,11 +46,11 @@ public partial class GameButtonController
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>Escape (or the pad's start button) opens and closes the pause panel. Not once the attempt is
-    /// decided or a scene load is under way: the end screens carry their own buttons.</summary>
+    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; not once the attempt is
+    /// decided, since the end screens carry their own buttons.</summary>
     private void TogglePause()
     {
-        if (_leaving || Player.gameOver || Player.levelCleared) return;
+        if (Player.gameOver || Player.levelCleared) return;
         if (pausePanel is { ActiveSelf: true }) PauseExit();
         else Pause();
     }
@@ -127,16 +130,24 @@ public partial class GameButtonController
         string current = Scene.Name;
         if (SceneNames.LevelNumberOf(current) == 0)
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
-        string next = SceneRequests.NextAfter(current);
+        string next = NextSceneAfter(current);
         yield return Wait.For(LeaveDelay);
         Leave(next);
+    }
+
+    /// <summary>The scene that follows a level: the next level, or the main menu after the last one. A scene that
+    /// is not a numbered level has no next level; it also leads to the main menu.</summary>
+    public static string NextSceneAfter(string sceneName)
+    {
+        int n = SceneNames.LevelNumberOf(sceneName);
+        return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
     }
 
     /// <summary>Loads the scene; when there is none of that name the black screen opens again and a pause that
     /// was on stays on, so the player is back where they were.</summary>
     private void Leave(string sceneName)
     {
-        if (SceneRequests.Load(this, sceneName)) return;
+        if (SceneLoading.Load(this, sceneName)) return;
         _leaving = false;
         blackScreenAnim?.Play(BlackScreenOpen);
         if (pausePanel is { ActiveSelf: true }) Clock.Scale = 0f;
