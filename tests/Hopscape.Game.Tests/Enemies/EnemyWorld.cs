@@ -15,6 +15,7 @@ internal sealed class EnemyWorld : IDisposable
 
     private readonly string _dir;
     private readonly List<string> _errors = new();
+    private readonly List<string> _lines = new();
     private readonly Action<LogLevel, string> _listener;
     private readonly TemplateLibrary _templates;
 
@@ -29,7 +30,14 @@ internal sealed class EnemyWorld : IDisposable
         Directory.CreateDirectory(_dir);
         SaveData.DataDirectory = _dir;
 
-        _listener = (lvl, line) => { if (lvl == LogLevel.Error) lock (_errors) _errors.Add(line); };
+        _listener = (lvl, line) =>
+        {
+            lock (_errors)
+            {
+                if (lvl == LogLevel.Error) _errors.Add(line);
+                _lines.Add(line);
+            }
+        };
         Log.Written += _listener;
         Log.WriteToStandardError = false;
         TestAssets.RegisterConverters();
@@ -65,6 +73,12 @@ internal sealed class EnemyWorld : IDisposable
         get { lock (_errors) return _errors.ToArray(); }
     }
 
+    /// <summary>Every line logged since the world was made.</summary>
+    public IReadOnlyList<string> Logged
+    {
+        get { lock (_errors) return _lines.ToArray(); }
+    }
+
     public Template Template(string name) => _templates.Get(name);
 
     /// <summary>Creates an enemy from a template; <paramref name="setup"/> runs before its start-up.</summary>
@@ -93,6 +107,19 @@ internal sealed class EnemyWorld : IDisposable
         m.enemyType = -1;
         setup?.Invoke(m);
         return m;
+    }
+
+    /// <summary>A player shot: a small trigger box tagged "PlayerProjectile" on its layer, at a point.</summary>
+    public Entity Shot(Vector2 at)
+    {
+        var e = Scene.CreateEntity("Shot");
+        e.Tag = Tags.PlayerProjectile;
+        e.Layer = Runtime.Layers.NumberOf(LayerNames.PlayerProjectile);
+        e.Position = at;
+        var box = e.Add<BoxCollider>();
+        box.Size = new Vector2(0.1f, 0.1f);
+        box.IsTrigger = true;
+        return e;
     }
 
     public void Step(int frames = 1)

@@ -10,19 +10,6 @@ public class HitTests
 {
     private const float Feet = EnemyWorld.Ground + 0.16f;
 
-    /// <summary>A player shot: a small trigger box tagged "PlayerProjectile" on its layer, at a point.</summary>
-    private static Entity Shot(EnemyWorld world, Vector2 at)
-    {
-        var e = world.Scene.CreateEntity("Shot");
-        e.Tag = Tags.PlayerProjectile;
-        e.Layer = world.Runtime.Layers.NumberOf(LayerNames.PlayerProjectile);
-        e.Position = at;
-        var box = e.Add<BoxCollider>();
-        box.Size = new Vector2(0.1f, 0.1f);
-        box.IsTrigger = true;
-        return e;
-    }
-
     // ---- projectile kill -----------------------------------------------------------------------------
 
     [Theory]
@@ -36,7 +23,7 @@ public class HitTests
         world.PlacePlayer(new Vector2(playerX, EnemyWorld.Ground + 0.19f));
         var m = world.Spawn("enemies/JungleWalker", new Vector2(3f, Feet), e => { e.rotateOnDeath = rotateOnDeath; e.moveSpeed = 0f; });
         world.Step(2);
-        Shot(world, m.Position);
+        world.Shot(m.Position);
         world.Step();
 
         Assert.True(m.isDead);
@@ -65,8 +52,8 @@ public class HitTests
         var hard = world.Spawn("enemies/JungleWalker", new Vector2(3f, Feet), e => { e.indestructible = true; e.moveSpeed = 0f; });
         var still = world.Spawn("enemies/JungleWalker", new Vector2(6f, Feet), e => { e.disableJumpOnDeath = true; e.moveSpeed = 0f; });
         world.Step(2);
-        Shot(world, hard.Position);
-        Shot(world, still.Position);
+        world.Shot(hard.Position);
+        world.Shot(still.Position);
         var at = still.Position;
         world.Step(60);
         Assert.False(hard.isDead);
