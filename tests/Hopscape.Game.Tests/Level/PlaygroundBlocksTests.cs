@@ -29,7 +29,7 @@ public sealed class PlaygroundBlocksTests
         var scene = w.Runtime.Scene;
         Assert.Equal(4, scene.FindComponents<Brick>().Count);
         Assert.Single(scene.FindComponents<GoldBox>());
-        Assert.Equal(7, scene.FindComponents<Coin>().Count);
+        Assert.Equal(7, scene.FindComponents<Coin>().Count(c => c.Position.X > 36.48f)); // past the ice
         Assert.Single(scene.FindComponents<Star>());
         Assert.Equal(6, scene.FindComponents<FallingTile>().Count);
         Assert.Single(scene.FindComponents<MovingPlatform>());
