@@ -7,8 +7,8 @@ namespace Hopscape;
 /// <summary>Puts the engine, the backend and the game together and runs the frame loop, headless or in a window.</summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>Where the game starts without --scene.</summary>
-    public const string FirstScene = "demo";
+    /// <summary>Where the game starts without --scene: the main menu.</summary>
+    public const string FirstScene = "Entry";
 
     private readonly CommandLine _options;
     private TraceWriter? _trace;

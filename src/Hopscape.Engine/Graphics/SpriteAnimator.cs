@@ -1,9 +1,10 @@
 namespace Hopscape.Engine;
 
 /// <summary>
-/// Plays the states of an <see cref="AnimationSet"/> on the sprite renderer of its object. Requests (Play,
+/// Plays the states of an <see cref="AnimationSet"/> on the sprite renderer of its object, or on its
+/// <see cref="UiImage"/> when it has no renderer (fades and banners on a canvas). Requests (Play,
 /// PlayFromStart) take effect at the next animation update, which runs once per frame after the frame steps and
-/// routines, in scaled game time times <see cref="Speed"/>. <see cref="CurrentStateName"/> reports the state of
+/// routines, in scaled game time (or real time, <see cref="UnscaledTime"/>) times <see cref="Speed"/>. <see cref="CurrentStateName"/> reports the state of
 /// the last update, so a query in the same frame as a request still sees the old state.
 /// </summary>
 public sealed class SpriteAnimator : Component
@@ -16,6 +17,7 @@ public sealed class SpriteAnimator : Component
     private bool _requestRestart;
     private float _requestNormalizedTime;
     private SpriteRenderer? _renderer;
+    private UiImage? _image;
     private Action? _stepCall;
 
     /// <summary>The states to play. Setting it enters the default state at once.</summary>
@@ -31,8 +33,19 @@ public sealed class SpriteAnimator : Component
         }
     }
 
+    /// <summary>The renderer the frames are shown on: the one on the animator's own object unless another is
+    /// named (a block whose picture sits on a child object, say).</summary>
+    public SpriteRenderer? Renderer
+    {
+        get => _renderer ??= EntityOrNull?.Get<SpriteRenderer>();
+        set => _renderer = value;
+    }
+
     /// <summary>Playback speed: 1 normal, 0 frozen, 2 twice as fast.</summary>
     public float Speed { get; set; } = 1f;
+
+    /// <summary>Runs in real time, so it goes on while the game is paused (a screen fade started from a pause menu).</summary>
+    public bool UnscaledTime { get; set; }
 
     /// <summary>Name of the state as of the last animation update ("" with no animation set).</summary>
     public string CurrentStateName => _clip?.Name ?? "";
@@ -90,7 +103,7 @@ public sealed class SpriteAnimator : Component
         Show();
     }
 
-    internal Action StepCall => _stepCall ??= () => Step(Clock.Delta);
+    internal Action StepCall => _stepCall ??= () => Step(UnscaledTime ? Clock.RealDelta : Clock.Delta);
 
     /// <summary>One animation update over <paramref name="dt"/> seconds of game time.</summary>
     internal void Step(float dt)
@@ -137,8 +150,9 @@ public sealed class SpriteAnimator : Component
     private void Show()
     {
         if (_clip == null) return;
-        _renderer ??= Get<SpriteRenderer>();
-        if (_renderer != null) _renderer.Sprite = _clip.FrameAt(_time);
+        var renderer = Renderer;
+        if (renderer != null) renderer.Sprite = _clip.FrameAt(_time);
+        else if ((_image ??= Get<UiImage>()) is { } image) image.Sprite = _clip.FrameAt(_time);
     }
 }
 

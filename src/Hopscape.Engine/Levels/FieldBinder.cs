@@ -58,7 +58,12 @@ public static class FieldBinder
     /// the reason when the text does not fit.</summary>
     public static object? Convert(string text, Type target, BindContext ctx)
     {
-        if (Converters.TryGetValue(target, out var custom)) return custom(text, ctx);
+        if (Converters.TryGetValue(target, out var custom))
+        {
+            // an asset that is not there is a fault of the file naming it: the caller adds the file and field
+            try { return custom(text, ctx); }
+            catch (AssetException ex) { throw new FormatException(ex.Message, ex); }
+        }
 
         var underlying = Nullable.GetUnderlyingType(target);
         if (underlying != null) return text.Length == 0 ? null : Convert(text, underlying, ctx);

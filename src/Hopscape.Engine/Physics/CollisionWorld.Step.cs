@@ -342,12 +342,12 @@ public sealed partial class CollisionWorld
                 var other = ev.Other;
                 switch (ev.Kind)
                 {
-                    case EventKind.Enter: runtime.Guard(c, "overlap enter", () => c.OnOverlapEnter(other)); break;
-                    case EventKind.Stay: runtime.Guard(c, "overlap stay", () => c.OnOverlapStay(other)); break;
-                    case EventKind.Exit: runtime.Guard(c, "overlap exit", () => c.OnOverlapExit(other)); break;
+                    // static callbacks with the state passed in: a steady overlap costs no allocation per step
+                    case EventKind.Enter: runtime.Guard(c, "overlap enter", (c, other), static s => s.c.OnOverlapEnter(s.other)); break;
+                    case EventKind.Stay: runtime.Guard(c, "overlap stay", (c, other), static s => s.c.OnOverlapStay(s.other)); break;
+                    case EventKind.Exit: runtime.Guard(c, "overlap exit", (c, other), static s => s.c.OnOverlapExit(s.other)); break;
                     default:
-                        var contact = ev.Contact;
-                        runtime.Guard(c, "solid contact", () => c.OnSolidContact(contact));
+                        runtime.Guard(c, "solid contact", (c, contact: ev.Contact), static s => s.c.OnSolidContact(s.contact));
                         break;
                 }
             }

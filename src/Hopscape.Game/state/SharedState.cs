@@ -71,5 +71,8 @@ public static class ProcessState
     public static void ConfigureLayers(LayerTable layers)
     {
         foreach (var (number, name) in LayerNames.Layout) layers.SetName(number, name);
+        // enemy shots fly through enemies and through each other: a shooter must not die of its own seed
+        layers.SetCollide(LayerNames.HarmfulProjectileLayer, layers.NumberOf(LayerNames.Enemy), false);
+        layers.SetCollide(LayerNames.HarmfulProjectileLayer, LayerNames.HarmfulProjectileLayer, false);
     }
 }

@@ -115,6 +115,38 @@ public class SpriteAnimatorTests
         Assert.Equal(expectedTime, anim.StateTime, 3);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0.5f)]
+    public void An_animator_in_real_time_goes_on_while_the_game_is_paused(bool unscaled, float expectedTime)
+    {
+        var (world, anim, _, _) = Make(Sprites.Set(Sprites.Clip("Long", 10, 10, loop: false)));
+        anim.UnscaledTime = unscaled;
+        world.Runtime.Clock.Scale = 0f;
+        world.Steps(30);
+        Assert.Equal(expectedTime, anim.StateTime, 3);
+    }
+
+    [Fact]
+    public void Without_a_renderer_the_frames_go_to_the_ui_image()
+    {
+        SpriteAnimator anim = null!;
+        UiImage image = null!;
+        var world = new TestWorld(scene =>
+        {
+            var e = scene.CreateEntity("Fade", scene.CreateEntity("Canvas"));
+            e.Parent!.Add<Canvas>();
+            e.Add<UiRect>();
+            image = e.Add<UiImage>();
+            anim = e.Add<SpriteAnimator>();
+            anim.Animations = Standard();
+        });
+        Assert.Equal("Idle_0", image.Sprite?.Name);
+        anim.Play("Die");
+        world.Steps(1 + 12);            // the request, then 0.2 s
+        Assert.Equal("Die_2", image.Sprite?.Name);
+    }
+
     [Fact]
     public void A_disabled_animator_stands_still_and_keeps_its_request_for_later()
     {

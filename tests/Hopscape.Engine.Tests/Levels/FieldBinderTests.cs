@@ -70,10 +70,14 @@ public class FieldBinderTests
     public void Registered_converters_serve_asset_types_and_lists_of_them()
     {
         FieldBinder.RegisterConverter(typeof(Clip), (text, ctx) =>
-            text.StartsWith("sounds/") ? new Clip(text) : throw new FormatException($"'{text}' is not a sound"));
+            text.StartsWith("sounds/") ? new Clip(text)
+            : text.StartsWith("missing/") ? throw new AssetException(text, "no such file")
+            : throw new FormatException($"'{text}' is not a sound"));
         Assert.Equal(new Clip("sounds/jump.wav"), FieldBinder.Convert("sounds/jump.wav", typeof(Clip), Ctx));
         Assert.Equal(new List<Clip> { new("sounds/a.wav"), new("sounds/b.wav") }, FieldBinder.Convert("sounds/a.wav;sounds/b.wav", typeof(List<Clip>), Ctx));
         Assert.Contains("'x' is not a sound", Assert.Throws<FormatException>(() => FieldBinder.Convert("x", typeof(Clip), Ctx)).Message);
+        // a missing asset surfaces like any other bad value, so the file and field that named it are added
+        Assert.Contains("no such file", Assert.Throws<FormatException>(() => FieldBinder.Convert("missing/a.wav", typeof(Clip), Ctx)).Message);
     }
 
     [Theory]

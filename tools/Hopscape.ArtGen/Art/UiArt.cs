@@ -226,6 +226,7 @@ public static class UiArt
         set.Add(new AnimSet("loading", "Loading").State("Loading", loading.ToArray(), 12));
         a.Add("loading_text", FontArt.Text(set, "LOADING...", 2));
 
+        AdvertArt.Build(set, a);
         set.Add(a);
     }
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// A tile that shakes for a moment once the character stands on it, then crumbles: its collider goes off,
+/// four crumbs fall away and the visible tile (its first child) goes. It crumbles once.
+/// </summary>
+public class FallingTile : Component
+{
+    public SpriteAnimator? anim;
+    public BoxCollider? collider;
+    public Template? part;
+    public bool setTile;
+    public PlayerSoundController? sound;
+
+    public const string ShakeState = "FallingTileShake";
+    public const float ShakeSeconds = 0.5f;
+    public const float CrumbLifetime = 1f;
+
+    /// <summary>Where the four crumbs start, relative to the tile, and how they are pushed.</summary>
+    public static readonly (Vector2 Offset, Vector2 Impulse)[] Crumbs =
+    {
+        (new(-0.1f, 0.1f), new(-0.25f, 0f)),
+        (new(-0.1f, -0.1f), new(-0.25f, 0f)),
+        (new(0.1f, 0.1f), new(0.25f, 0f)),
+        (new(0.1f, -0.1f), new(0.25f, 0f)),
+    };
+
+    protected override void OnBegin()
+    {
+        anim = Get<SpriteAnimator>();
+        collider = Get<BoxCollider>();
+        sound = FindInScene<PlayerSoundController>();
+    }
+
+    /// <summary>The crumble, to be run as a routine by whoever set it off (the character's controller).</summary>
+    public IEnumerator<Wait> TileFall()
+    {
+        anim?.Play(ShakeState);
+        yield return Wait.For(ShakeSeconds);
+
+        if (collider != null) collider.Enabled = false;
+        sound?.FallingTile();
+
+        Vector2 at = Position;
+        var crumbs = new List<Entity>(Crumbs.Length);
+        if (part != null)
+        {
+            foreach (var (offset, impulse) in Crumbs)
+            {
+                var crumb = Spawn(part, at + offset);
+                crumb.SetParent(Entity, keepWorldPosition: true);
+                crumb.Get<RigidBody>()?.AddImpulse(impulse);
+                crumbs.Add(crumb);
+            }
+        }
+
+        if (Entity.ChildCount > 0) Destroy(Entity.GetChild(0));
+        foreach (var crumb in crumbs) Destroy(crumb, CrumbLifetime);
+    }
+}

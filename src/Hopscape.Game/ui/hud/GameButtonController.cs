@@ -1,0 +1,168 @@
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// The in-level heads-up display: turns the four on-screen touch buttons into the shared input flags the player
+/// reads, shows gold, stars and lives every frame, and carries the pause, sound, restart, main-menu, next-level
+/// and continue actions that the panels' buttons are bound to.
+/// </summary>
+public partial class GameButtonController : Component
+{
+    /// <summary>Colour of an icon that is lit: a life still held, a star collected, the shoot button usable.</summary>
+    public static readonly Color Full = Color.FromBytes(255, 255, 255, 255);
+    /// <summary>Colour of a life icon once that life is lost.</summary>
+    public static readonly Color LifeLost = Color.FromBytes(87, 87, 87, 199);
+    /// <summary>Colour of the shoot button while the gold does not pay for a shot.</summary>
+    public static readonly Color ShootUnavailable = Color.FromBytes(140, 140, 140, 177);
+
+    /// <summary>Gold a shot costs; the shoot button wakes at this much.</summary>
+    public const int ShotCost = 5;
+
+    // ---- touch buttons --------------------------------------------------------------------------
+
+    public UiImage? dirLeftImage, dirRightImage, jumpImage, shootImage;
+    public Sprite? dirLeftNormal, dirLeftPressed, dirRightNormal, dirRightPressed;
+    public Sprite? jumpNormal, jumpPressed, shootNormal, shootPressed;
+
+    // ---- counters -------------------------------------------------------------------------------
+
+    public UiText? altınText;
+    public UiImage? yıldız1, yıldız2, yıldız3;
+    public UiImage? can1, can2, can3;
+
+    protected override void OnBegin()
+    {
+        FindRewardedAd();
+        canJump = true;
+        canShoot = true;
+        pausePanel?.SetActive(false);
+        ShowSoundSwitch(!AudioMixer.For(Runtime).Paused);
+    }
+
+    protected override void OnFrame()
+    {
+        if (altınText != null) altınText.Text = Player.altınSayaç.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // an icon keeps the colour it is given, so the count rising one by one lights 1 to the count
+        switch (Player.sayaçYıldız)
+        {
+            case 1: Tint(yıldız1, Full); break;
+            case 2: Tint(yıldız2, Full); break;
+            case 3: Tint(yıldız3, Full); break;
+        }
+
+        switch (Player.can)
+        {
+            case 2: Tint(can3, LifeLost); break;
+            case 1: Tint(can2, LifeLost); break;
+            case 0:
+                Tint(can1, LifeLost);
+                Tint(can2, LifeLost);
+                Tint(can3, LifeLost);
+                break;
+        }
+
+        Tint(shootImage, Player.altınSayaç >= ShotCost ? Full : ShootUnavailable);
+
+        FollowInputDevice();
+        if (Input.Pressed(Key.Escape)) TogglePause();
+    }
+
+    private static void Tint(UiImage? image, Color color)
+    {
+        if (image != null) image.Color = color;
+    }
+
+    private static void Show(UiImage? image, Sprite? sprite)
+    {
+        if (image != null) image.Sprite = sprite;
+    }
+
+    // ---- touch operations (bound to the buttons' press and release) --------------------------------
+
+    public void DirLeftEnter()
+    {
+        UseTouch();
+        dirLeft = true;
+        dirRight = false;
+        Show(dirLeftImage, dirLeftPressed);
+    }
+
+    public void DirLeftExit()
+    {
+        dirLeft = false;
+        Show(dirLeftImage, dirLeftNormal);
+    }
+
+    public void DirRightEnter()
+    {
+        UseTouch();
+        dirRight = true;
+        dirLeft = false;
+        Show(dirRightImage, dirRightPressed);
+    }
+
+    public void DirRightExit()
+    {
+        dirRight = false;
+        Show(dirRightImage, dirRightNormal);
+    }
+
+    public void JumpEnter()
+    {
+        UseTouch();
+        if (canJump) jump = true;
+        Show(jumpImage, jumpPressed);
+    }
+
+    public void JumpExit()
+    {
+        jump = false;
+        canJump = true;
+        Show(jumpImage, jumpNormal);
+    }
+
+    public void ShootEnter()
+    {
+        if (Player.altınSayaç <= ShotCost - 1) return;
+        UseTouch();
+        if (canShoot)
+        {
+            shoot = true;
+            canShoot = false;
+        }
+        Show(shootImage, shootPressed);
+    }
+
+    public void ShootExit()
+    {
+        canShoot = true;
+        shoot = false;
+        Show(shootImage, shootNormal);
+    }
+
+    // ---- which device steers the player ---------------------------------------------------------
+
+    // The player reads either the touch flags or the keyboard and pad. A touch button switches it to the flags,
+    // a key or the pad back, so a desktop player can use both without a setting.
+    private void UseTouch() => SetTouchInput(true);
+
+    private void FollowInputDevice()
+    {
+        if (Input.GetAxisRaw(InputState.Horizontal) != 0f || Input.GetAxisRaw(InputState.Vertical) != 0f ||
+            Input.IsDown(Key.Space) || Input.IsDown(Key.Q))
+            SetTouchInput(false);
+    }
+
+    private bool? _touchInput;
+
+    private void SetTouchInput(bool touch)
+    {
+        if (_touchInput == touch) return;
+        _touchInput = touch;
+        var all = Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is PlayerInput input) input.mobile = touch;
+    }
+}

@@ -1,0 +1,72 @@
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>The main menu from the keyboard: Enter plays, Escape closes the settings panel.</summary>
+public class MainMenuKeys : Component
+{
+    private SaveManager? _menu;
+
+    protected override void OnBegin() => _menu = Get<SaveManager>() ?? FindInScene<SaveManager>();
+
+    protected override void OnFrame()
+    {
+        if (_menu == null) return;
+        bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
+        if (panelOpen)
+        {
+            if (Input.Pressed(Key.Escape)) _menu.CloseSettings();
+        }
+        else if (Input.Pressed(Key.Enter)) _menu.Play();
+    }
+}
+
+/// <summary>The level select from the keyboard: Left and Right turn the page, Escape goes a page back and,
+/// from the first page, back to the main menu.</summary>
+public class LevelSelectKeys : Component
+{
+    private LevelButtonController? _pages;
+
+    protected override void OnBegin() => _pages = Get<LevelButtonController>() ?? FindInScene<LevelButtonController>();
+
+    protected override void OnFrame()
+    {
+        if (_pages == null) return;
+        if (Input.Pressed(Key.Right)) _pages.RightButton();
+        else if (Input.Pressed(Key.Left)) _pages.LeftButton();
+        else if (Input.Pressed(Key.Escape))
+        {
+            if (LevelButtonController.pageNo > 0) _pages.LeftButton();
+            else _pages.BackButton();
+        }
+    }
+}
+
+/// <summary>Shows, once, what went wrong with the save file this session (it could not be read and was kept
+/// aside, or could not be written), so the player is told instead of finding progress gone.</summary>
+public class SaveNoticeText : Component
+{
+    public float showSeconds = 8f;
+
+    private UiText? _text;
+    private double _hideAt = double.NaN;
+
+    protected override void OnBegin() => _text = Get<UiText>();
+
+    protected override void OnFrame()
+    {
+        if (_text == null) return;
+        if (SaveData.Notice is { } notice)
+        {
+            _text.Text = notice.Message;
+            _text.Enabled = true;
+            _hideAt = Clock.RealTime + showSeconds;
+            SaveData.ClearNotice();
+        }
+        else if (!double.IsNaN(_hideAt) && Clock.RealTime >= _hideAt)
+        {
+            _text.Text = "";
+            _hideAt = double.NaN;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// The level-cleared panel: a second after the flag pole it appears, spells its banner letter by letter, awards
+/// the attempt's stars one by one with a sound each, and then shows its buttons. Progress was already saved at
+/// the flag pole; this only shows it.
+/// </summary>
+public class LevelCleared : Component
+{
+    /// <summary>Letters the banner spells; <see cref="harfler"/> needs at least this many.</summary>
+    public const int LetterCount = 13;
+
+    public const float PanelDelay = 1f;
+    public const float BeforeLetters = 0.5f;
+    public const float LetterStep = 0.05f;
+    public const float AfterLetters = 0.5f;
+    public const float StarStep = 0.3f;
+
+    public Entity? levelClearedPanel;
+    public Entity[] harfler = [];
+    public Entity? yıldız1, yıldız2, yıldız3;
+    public Entity[] butonlar = [];
+    public Entity? siyahEkran;
+    public AudioClip? star1, star2, star3;
+    private bool play;
+    private AudioSource? source;
+    private GameButtonController? _hud;
+    private bool _buttonsShown, _chosen;
+
+    protected override void OnBegin()
+    {
+        source = Get<AudioSource>();
+        _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
+        levelClearedPanel?.SetActive(false);
+        foreach (var letter in harfler) letter?.SetActive(false);
+        yıldız1?.SetActive(false);
+        yıldız2?.SetActive(false);
+        yıldız3?.SetActive(false);
+        foreach (var button in butonlar) button?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_buttonsShown) ButtonKeys();
+        if (!Player.levelCleared || play) return;
+        StartRoutine(Efekt());
+        play = true;
+    }
+
+    private IEnumerator<Wait> Efekt()
+    {
+        yield return Wait.For(PanelDelay);
+        siyahEkran?.SetActive(true);
+        levelClearedPanel?.SetActive(true);
+        yield return Wait.For(BeforeLetters);
+
+        for (int i = 0; i < LetterCount - 1; i++)
+        {
+            Letter(i)?.SetActive(true);
+            yield return Wait.For(LetterStep);
+        }
+        Letter(LetterCount - 1)?.SetActive(true);
+        yield return Wait.For(AfterLetters);
+
+        // a level holds three stars; a larger count shows all three, as if it were three
+        int stars = Math.Clamp(Player.sayaçYıldız, 0, 3);
+        var icons = new[] { yıldız1, yıldız2, yıldız3 };
+        var sounds = new[] { star1, star2, star3 };
+        for (int i = 0; i < stars; i++)
+        {
+            if (sounds[i] != null) source?.PlayOneShot(sounds[i]);
+            icons[i]?.SetActive(true);
+            yield return Wait.For(StarStep);
+        }
+
+        foreach (var button in butonlar) button?.SetActive(true);
+        _buttonsShown = true;
+    }
+
+    // Once the buttons are up, Enter or Space goes on to the next level and Escape to the main menu.
+    private void ButtonKeys()
+    {
+        if (_hud == null || _chosen) return;
+        if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) { _chosen = true; _hud.NextLevel(); }
+        else if (Input.Pressed(Key.Escape)) { _chosen = true; _hud.AnaMenü(); }
+    }
+
+    private Entity? Letter(int i)
+    {
+        if (i < harfler.Length) return harfler[i];
+        Log.Error($"{this}: the banner has {harfler.Length} letters, {LetterCount} are needed");
+        return null;
+    }
+}

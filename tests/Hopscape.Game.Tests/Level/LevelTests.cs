@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Xml.Linq;
+using Hopscape.Engine;
+using Hopscape.Game.Tests.PlayerCharacter;
+using Hopscape.Game.Tests.Save;
+
+namespace Hopscape.Game.Tests.Level;
+
+/// <summary>Every level of the game loads, starts the player on solid ground and holds its three stars.</summary>
+[Collection(SaveStateCollection.Name)]
+public sealed class LevelTests
+{
+    [Fact]
+    public void The_catalog_names_thirty_levels_by_their_global_number()
+    {
+        var catalog = new SceneCatalog();
+        var runtime = new Runtime(catalog, new EngineServices { AssetsDirectory = PlayerWorld.Assets });
+        var names = LevelCatalog.RegisterAll(catalog, PlayerWorld.Assets, new TemplateLibrary(PlayerWorld.Assets, runtime.Layers));
+        for (int n = 1; n <= SceneNames.LastLevel; n++)
+            Assert.Contains(SceneNames.Level(n), names);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
+    public void A_level_uses_its_worlds_tileset(int level)
+    {
+        var map = XDocument.Load(LevelFiles.PathOf(level)).Root!;
+        var tilesets = map.Elements("tileset").Select(t => (string?)t.Attribute("source")).ToList();
+        Assert.Equal([$"../tiles/{LevelFiles.WorldName(level)}.tsx"], tilesets);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
+    public void A_level_loads_and_the_player_starts_standing_with_headroom(int level)
+    {
+        using var w = new PlayerWorld(LevelFiles.PathOf(level));
+        Vector2 start = w.Position;
+        w.Step(30);
+        Assert.Empty(w.Errors);
+        Assert.True(w.Collisions.below, $"level {level}: the player is not on the ground after half a second");
+        Assert.Equal(start.X, w.Position.X, 3);
+        Assert.InRange(start.Y - w.Position.Y, -0.001f, 0.02f);
+        Assert.Equal(0f, w.Collisions.slopeAngle, 2);
+
+        // three cells of air over the head, so the first jump is a full one
+        var physics = w.Runtime.Scene.Physics;
+        var mask = new LayerMask(~(1 << w.Entity.Layer));
+        var box = w.Player.collider!.Bounds;
+        foreach (float x in new[] { box.Min.X, box.Center.X, box.Max.X })
+            Assert.False(physics.RayCast(new Vector2(x, box.Max.Y), Vector2.UnitY, 0.9f, mask, out var up), $"level {level}: a ceiling over the start at {up.Point}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
+    public void A_level_holds_three_stars(int level)
+    {
+        using var w = new PlayerWorld(LevelFiles.PathOf(level));
+        w.Step(1);
+        var scene = w.Runtime.Scene;
+        // painted star markers still in a tilemap, and stars already made from them
+        int painted = scene.FindComponents<Tilemap>().Sum(map =>
+        {
+            return map.CellBounds.All().Count(c =>
+                map.GetTile(c.X, c.Y) is { } t && t.Properties.GetValueOrDefault("name") == "marker_star");
+        });
+        int spawned = scene.FindAllByTag(Tags.Star).Count;
+        Assert.Equal(3, painted + spawned);
+    }
+}
