@@ -270,6 +270,17 @@ public sealed class LevelTemplateTests
     [InlineData("scenery/ParallaxJungle")]
     [InlineData("scenery/ParallaxWinter")]
     [InlineData("scenery/ParallaxNight")]
+    [InlineData("hazards/Icicle")]
+    [InlineData("hazards/Icicles")]
+    [InlineData("hazards/IceShatter")]
+    [InlineData("hazards/ToxicDropBase")]
+    [InlineData("hazards/ToxicDrop")]
+    [InlineData("hazards/ToxicSplash")]
+    [InlineData("hazards/SwingingBlade")]
+    [InlineData("hazards/SwingingBladeRight")]
+    [InlineData("hazards/Water")]
+    [InlineData("hazards/WaterSplash")]
+    [InlineData("hazards/OuterWall")]
     public void A_template_builds_and_runs_without_a_fault(string template)
     {
         using var w = new CourtWorld();
@@ -297,5 +308,36 @@ public sealed class LevelTemplateTests
         Assert.Equal(Enumerable.Range(0, 4).Select(i => $"bg_{world}_{i}"), sprites.Select(r => r.Sprite!.Name));
         Assert.True(sprites.Zip(sprites.Skip(1)).All(p => p.First.SortingOrder < p.Second.SortingOrder), "the sky is drawn first");
         Assert.True(sprites.All(r => r.SortingOrder < -20), "behind the clouds and the tiles");
+    }
+}
+
+/// <summary>The tour level of scenery and hazards.</summary>
+[Collection(SaveStateCollection.Name)]
+public sealed class SceneryLevelTests
+{
+    [Fact]
+    public void The_scenery_level_holds_one_of_everything_and_plays_through_without_a_fault()
+    {
+        using var w = new PlayerWorld(Path.Combine(PlayerWorld.Assets, "levels", "scenery.tmx"));
+        var scene = w.Runtime.Scene;
+        int Of<T>() where T : class => scene.FindComponents<T>().Count;
+        Assert.Equal(1, Of<ParallaxBackground>());
+        Assert.Equal(4, Of<ParallaxLayer>());
+        Assert.True(Of<Bulut>() >= 3);
+        Assert.Equal(1, Of<CameraChanger>());
+        Assert.Equal(1, Of<Sign>());
+        Assert.Equal(2, Of<IceStalactite>());
+        Assert.Equal(4, Of<FallingObstacles>());
+        Assert.Equal(1, Of<ToxicDropBase>());
+        Assert.Equal(2, Of<SwingingObject>());
+        Assert.Equal(1, Of<Borders>());
+        Assert.Equal(1, Of<OuterWalls>());
+
+        // the tour: walk right all the way, hopping over the pool
+        w.Script = ScriptedInput.Parse("0-479 Right\n480-500 Right Space\n501-900 Right\n");
+        w.Step(900);
+        Assert.Empty(w.Errors);
+        Assert.Equal(0, w.Runtime.FaultCount);
+        Assert.Equal(new[] { "Layer-0", "Layer-1", "Layer-2", "Layer-3" }, scene.FindComponent<ParallaxBackground>()!.parallaxLayers.Select(l => l.Entity.Name));
     }
 }
