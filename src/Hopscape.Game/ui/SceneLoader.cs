@@ -5,7 +5,7 @@ namespace Hopscape.Game;
 /// <summary>
 /// The loading scene's one job: after a moment (in real time, so a paused game does not hold it) it loads the
 /// level stored under "sceneToLoad". A stored name that is empty or names no scene would leave the player on
-/// the loading screen for good, so that case goes back to the main menu with one log line.
+/// the loading screen for good, so that case goes back to the main menu with a warning.
 /// </summary>
 public class SceneLoader : Component
 {
@@ -22,7 +22,7 @@ public class SceneLoader : Component
             Runtime.LoadScene(scene);
             yield break;
         }
-        Log.Error($"{this}: the stored level to load ('{scene}') is not a scene; going back to the main menu");
+        Log.Warning($"{this}: the stored level to load ('{scene}') is not a scene; going back to the main menu");
         SceneLoading.Load(this, SceneNames.Entry);
     }
 }

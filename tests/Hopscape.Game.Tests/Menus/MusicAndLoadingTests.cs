@@ -143,7 +143,7 @@ public sealed class MusicAndLoadingTests
         using var w = new MenuWorld(SceneNames.PreScene, beforeLoad: w => w.Settings.SetString(StoredKeys.SceneToLoad, stored));
         w.Step(62);
         Assert.Equal(SceneNames.Entry, w.Scene.Name);
-        Assert.Contains(w.Errors, e => e.Contains($"'{stored}'"));
+        Assert.Contains(w.Warnings, e => e.Contains($"'{stored}'"));
     }
 
     [Fact]

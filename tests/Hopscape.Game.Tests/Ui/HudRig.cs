@@ -15,7 +15,12 @@ internal sealed class HudRig : IInputSource, IDisposable
 
     public HudRig(Action<PlayerWorld>? beforeLoad = null)
     {
-        World = new PlayerWorld(PlayerWorld.PlaygroundPath, beforeLoad);
+        // no advert is ever ready here, so nothing covers the HUD (the adverts have tests of their own)
+        World = new PlayerWorld(PlayerWorld.PlaygroundPath, w =>
+        {
+            w.Runtime.Services.Provide<IAdvertisingSdk>(new NoFillAdvertising());
+            beforeLoad?.Invoke(w);
+        });
         World.Script = this;
         _listener = (level, line) => { lock (_log) _log.Add((level, line)); };
         Log.Written += _listener;

@@ -12,6 +12,21 @@ public sealed class HudTests
 
     private static HudRig Started(Action<PlayerCharacter.PlayerWorld>? beforeLoad = null) => HudRig.Started(beforeLoad);
 
+    [Fact]
+    public void Every_button_of_the_template_calls_an_operation_of_the_display()
+    {
+        using var rig = new HudRig();
+        var buttons = rig.Hud.SelfAndDescendants().Select(e => e.Get<UiButton>()).OfType<UiButton>().ToList();
+        Assert.True(buttons.Count >= 17, $"{buttons.Count} buttons");
+        var operations = typeof(GameButtonController).GetMethods().Where(m => m.GetParameters().Length == 0).Select(m => m.Name).ToHashSet();
+        foreach (var b in buttons)
+            foreach (var call in b.PressedCalls.Concat(b.ReleasedCalls).Concat(b.ClickedCalls))
+            {
+                Assert.StartsWith("HUD/GameButtonController.", call);
+                Assert.Contains(call["HUD/GameButtonController.".Length..], operations);
+            }
+    }
+
     // ---- touch buttons ---------------------------------------------------------------------------
 
     [Fact]
@@ -222,7 +237,7 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Pause_waits_until_the_start_text_is_over()
+    public void Pause_waits_until_the_start_text_is_over_and_stops_once_the_attempt_is_decided()
     {
         using var rig = new HudRig();
         rig.Step(60);                                      // "Go" over the black screen
@@ -232,6 +247,12 @@ public sealed class HudTests
         rig.Step(90);
         rig.Tap("PauseButton");
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
+        rig.Tap("PausePanel/Resume");
+
+        Player.gameOver = true;                            // the black screen will close on its own
+        rig.Tap("PauseButton");
+        Assert.Equal(1f, rig.Runtime.Clock.Scale);
+        Assert.False(rig.At("PausePanel").ActiveSelf);
     }
 
     [Fact]
@@ -354,7 +375,7 @@ public sealed class HudTests
     [InlineData("playground", "Entry")]
     [InlineData("31", "Entry")]
     public void The_next_scene_after_a_level(string current, string next) =>
-        Assert.Equal(next, GameButtonController.NextSceneAfter(current));
+        Assert.Equal(next, SceneLoading.NextAfter(current));
 
     [Fact]
     public void Next_level_waits_in_game_time()

@@ -31,9 +31,10 @@ public partial class GameButtonController
 
     public void Pause()
     {
-        // The black screen covers the panel while the start text runs and while a scene change closes it; a
-        // pause then would hold the game still behind a screen with no visible way out.
-        if (_leaving || Scene.FindByName(ObjectNames.Go) != null) return;
+        // The black screen covers the panel while the start text runs and while a scene change closes it (a
+        // decided attempt ends in one); a pause then would hold the game still behind a screen with no visible
+        // way out.
+        if (_leaving || Player.gameOver || Player.levelCleared || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
         siyahEkran?.SetActive(true);
         pausePanel?.SetActive(true);
@@ -46,8 +47,8 @@ public partial class GameButtonController
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; not once the attempt is
-    /// decided, since the end screens carry their own buttons.</summary>
+    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; once the attempt is decided
+    /// the end screens take Escape.</summary>
     private void TogglePause()
     {
         if (Player.gameOver || Player.levelCleared) return;
@@ -130,17 +131,9 @@ public partial class GameButtonController
         string current = Scene.Name;
         if (SceneNames.LevelNumberOf(current) == 0)
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
-        string next = NextSceneAfter(current);
+        string next = SceneLoading.NextAfter(current);
         yield return Wait.For(LeaveDelay);
         Leave(next);
-    }
-
-    /// <summary>The scene that follows a level: the next level, or the main menu after the last one. A scene that
-    /// is not a numbered level has no next level; it also leads to the main menu.</summary>
-    public static string NextSceneAfter(string sceneName)
-    {
-        int n = SceneNames.LevelNumberOf(sceneName);
-        return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
     }
 
     /// <summary>Loads the scene; when there is none of that name the black screen opens again and a pause that
