@@ -26,4 +26,12 @@ public static class SceneLoading
 
     /// <summary>Reloads the active scene by its name.</summary>
     public static bool Reload(Component from) => Load(from, from.Scene.Name);
+
+    /// <summary>The scene that follows a level: the next level, or the main menu after the last one. A scene that
+    /// is not a numbered level has no next level; it also leads to the main menu.</summary>
+    public static string NextAfter(string sceneName)
+    {
+        int n = SceneNames.LevelNumberOf(sceneName);
+        return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
+    }
 }

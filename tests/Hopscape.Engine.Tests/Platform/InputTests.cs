@@ -196,6 +196,30 @@ public class CombinedInputTests
         Assert.Equal(new Vector2(5, 5), none.PointerPosition);
     }
 
+    /// <summary>A mouse that reports where it rests every frame, held or not.</summary>
+    private sealed class RestingMouse(Vector2 at) : IInputSource
+    {
+        public void Read(long f, ref InputFrame input) => input.PointerPosition = at;
+    }
+
+    [Fact]
+    public void A_resting_mouse_leaves_a_scripted_release_where_the_script_let_go()
+    {
+        var source = new CombinedInput(new RestingMouse(new Vector2(10, 10)), ScriptedInput.Parse("1-2 Pointer 500 400"));
+        var seen = new List<(bool Held, Vector2 At)>();
+        var input = new InputFrame();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            input = new InputFrame { PointerPosition = input.PointerPosition };
+            source.Read(frame, ref input);
+            seen.Add((input.PointerHeld, input.PointerPosition));
+        }
+        Assert.Equal(new Vector2(10, 10), seen[0].At);               // the mouse places the pointer at first
+        Assert.Equal((true, new Vector2(500, 400)), seen[2]);
+        Assert.Equal((false, new Vector2(500, 400)), seen[3]);       // let go where it was held
+        Assert.Equal((false, new Vector2(500, 400)), seen[4]);
+    }
+
     [Fact]
     public void A_script_and_a_device_together_press_once()
     {

@@ -228,19 +228,26 @@ public sealed class CheckpointTests
         Assert.Equal(44, SavedRecord().goldCount);
     }
 
-    [Fact]
-    public void A_level_without_a_progress_holder_says_so_and_still_ends()
+    [Theory]
+    [InlineData("type=\"SaveManager\"", "SaveManager")]                                   // no progress holder
+    [InlineData("<property name=\"levelNo\" type=\"int\" value=\"3\"/>", "levelNo 0")]  // level number forgotten
+    public void A_pole_that_cannot_record_says_so_at_the_start_and_still_ends_the_level(string remove, string message)
     {
         string level = Path.Combine(Path.GetTempPath(), $"hopscape-course-{Guid.NewGuid():N}.tmx");
-        File.WriteAllText(level, File.ReadAllText(CoursePath).Replace("type=\"SaveManager\"", ""));
+        File.WriteAllText(level, File.ReadAllText(CoursePath).Replace(remove, ""));
         try
         {
-            using var bare = new PlayerWorld(level);
-            bare.Step(2);
-            Assert.Contains(bare.Errors, e => e.Contains("SaveManager") && e.Contains(Path.GetFileName(level)));
-            Touch(bare, bare.Runtime.Scene.FindComponent<BayrakDireği>()!);
+            using var w = new PlayerWorld(level, WithSave(Fresh(gold: 7)));
+            w.Step(2);
+            Assert.Contains(w.Errors, e => e.Contains(message) && e.Contains(Path.GetFileName(level)));
+            int errors = w.Errors.Count;
+            Player.altınSayaç = 40;
+            Touch(w, Pole(w));
             Assert.True(Player.levelCleared);
-            Assert.Single(bare.Errors);
+            Assert.Equal(0, w.Settings.GetInt(StoredKeys.CheckpointNo));
+            Assert.Equal(errors, w.Errors.Count);
+            // nothing recorded on a guess
+            Assert.Equal(7, SavedRecord().goldCount);
         }
         finally
         {
@@ -253,7 +260,7 @@ public sealed class CheckpointTests
     {
         using var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
         w.Step(1);
-        w.Entity.Position = new Vector2(36.6f, 0.96f + 0.19f);
+        w.Entity.Position = new Vector2(55.8f, 0.96f + 0.19f);
         w.Keys = [Key.Right];
         Assert.True(w.StepUntil(_ => Player.levelCleared, 240));
         Assert.Equal(0, w.Settings.GetInt(StoredKeys.CheckpointNo)); // forgotten again at the pole

@@ -13,6 +13,7 @@ internal sealed class MenuWorld : IInputSource, IDisposable
 {
     private readonly string _dir;
     private readonly List<string> _errors = new();
+    private readonly List<string> _warnings = new();
     private readonly Action<LogLevel, string> _listener;
     private readonly Queue<InputFrame> _queued = new();
     private readonly SceneCatalog _catalog = new();
@@ -25,7 +26,11 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         Directory.CreateDirectory(_dir);
         SaveData.DataDirectory = _dir;
 
-        _listener = (lvl, line) => { if (lvl == LogLevel.Error) lock (_errors) _errors.Add(line); };
+        _listener = (lvl, line) =>
+        {
+            if (lvl == LogLevel.Error) lock (_errors) _errors.Add(line);
+            if (lvl == LogLevel.Warning) lock (_warnings) _warnings.Add(line);
+        };
         Log.Written += _listener;
         Log.WriteToStandardError = false;
         TestAssets.RegisterConverters();
@@ -60,8 +65,16 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         get { lock (_errors) return _errors.ToArray(); }
     }
 
+    public IReadOnlyList<string> Warnings
+    {
+        get { lock (_warnings) return _warnings.ToArray(); }
+    }
+
     /// <summary>Adds (or replaces) a scene, e.g. an empty stand-in for a level.</summary>
     public void Register(string name, Action<Scene>? build = null) => _catalog.Register(name, build ?? (_ => { }));
+
+    /// <summary>Takes a scene out of the catalogue, as if its file were missing.</summary>
+    public void Forget(string name) => _catalog.Remove(name);
 
     public void Read(long frame, ref InputFrame input)
     {

@@ -24,7 +24,12 @@ public class BoxManager : Component
 
     protected override void OnCreate()
     {
-        tilemap = Get<Tilemap>() ?? throw new InvalidOperationException($"'{Name}' has no tilemap to take blocks from");
+        tilemap = Get<Tilemap>();
+        if (tilemap == null)
+        {
+            Log.Warning($"{Scene.Source}: '{Name}' has no tilemap to take blocks from; the block spawner belongs on a tile layer");
+            return;
+        }
         var kinds = new (Tile? Marker, Template? Made, string Kind)[]
         {
             (brickTile, brick, "brick"),

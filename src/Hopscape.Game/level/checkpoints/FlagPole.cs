@@ -42,6 +42,12 @@ public class BayrakDireği : Component
             Log.Error($"{Where}: flag pole '{Name}' has levelNo {levelNo}; it must be 1 to {SceneNames.LevelsPerWorld}, so finishing this level records nothing");
         if (saveManager == null)
             Log.Error($"{Where}: flag pole '{Name}' finds no SaveManager in the scene, so finishing this level records nothing");
+
+        // a level scene is named by its number: a pole that says otherwise would record the wrong level
+        int scene = SceneNames.LevelNumberOf(Scene.Name);
+        if (scene > 0 && (SceneNames.WorldOf(scene) != (int)levelType || SceneNames.LevelInWorld(scene) != levelNo))
+            Log.Warning($"{Where}: flag pole '{Name}' records {levelType} level {levelNo}, but this scene is level " +
+                        $"{SceneNames.LevelInWorld(scene)} of world {SceneNames.WorldOf(scene)}");
     }
 
     private string Where => Scene.Source.Length > 0 ? Scene.Source : $"scene '{Scene.Name}'";

@@ -31,6 +31,10 @@ public partial class GameButtonController
 
     public void Pause()
     {
+        // The black screen covers the panel while the start text runs and while a scene change closes it (a
+        // decided attempt ends in one); a pause then would hold the game still behind a screen with no visible
+        // way out.
+        if (_leaving || Player.gameOver || Player.levelCleared || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
         siyahEkran?.SetActive(true);
         pausePanel?.SetActive(true);
@@ -43,11 +47,11 @@ public partial class GameButtonController
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>Escape (or the pad's start button) opens and closes the pause panel. Not once the attempt is
-    /// decided or a scene load is under way: the end screens carry their own buttons.</summary>
+    /// <summary>Escape (or the pad's start button) opens and closes the pause panel; once the attempt is decided
+    /// the end screens take Escape.</summary>
     private void TogglePause()
     {
-        if (_leaving || Player.gameOver || Player.levelCleared) return;
+        if (Player.gameOver || Player.levelCleared) return;
         if (pausePanel is { ActiveSelf: true }) PauseExit();
         else Pause();
     }
@@ -127,7 +131,7 @@ public partial class GameButtonController
         string current = Scene.Name;
         if (SceneNames.LevelNumberOf(current) == 0)
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
-        string next = SceneRequests.NextAfter(current);
+        string next = SceneLoading.NextAfter(current);
         yield return Wait.For(LeaveDelay);
         Leave(next);
     }
@@ -136,7 +140,7 @@ public partial class GameButtonController
     /// was on stays on, so the player is back where they were.</summary>
     private void Leave(string sceneName)
     {
-        if (SceneRequests.Load(this, sceneName)) return;
+        if (SceneLoading.Load(this, sceneName)) return;
         _leaving = false;
         blackScreenAnim?.Play(BlackScreenOpen);
         if (pausePanel is { ActiveSelf: true }) Clock.Scale = 0f;

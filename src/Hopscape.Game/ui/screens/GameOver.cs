@@ -17,18 +17,31 @@ public class GameOver : Component
     public Entity? blackScreen;
     private SpriteAnimator? blackScreenAnim;
     private bool isPlayed;
+    private GameButtonController? _hud;
+    private bool _chosen;
 
     protected override void OnBegin()
     {
         blackScreenAnim = blackScreen?.Get<SpriteAnimator>();
         gameOverPanel?.SetActive(false);
+        _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
     }
 
     protected override void OnFrame()
     {
+        if (gameOverPanel is { ActiveSelf: true }) PanelKeys();
         if (!Player.gameOver || isPlayed) return;
         StartRoutine(Delay());
         isPlayed = true;
+    }
+
+    // The panel from the keyboard or pad: Enter or Space starts the level again, Escape goes to the main menu;
+    // continuing through the advert is left to the pointer.
+    private void PanelKeys()
+    {
+        if (_hud == null || _chosen) return;
+        if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) { _chosen = true; _hud.Restart(); }
+        else if (Input.Pressed(Key.Escape)) { _chosen = true; _hud.AnaMenü(); }
     }
 
     private IEnumerator<Wait> Delay()
@@ -43,6 +56,6 @@ public class GameOver : Component
         blackScreen?.SetActive(true);
         blackScreenAnim?.Play(GameButtonController.BlackScreenClose);
         yield return Wait.For(ReloadDelay);
-        SceneRequests.Load(this, Scene.Name);
+        SceneLoading.Reload(this);
     }
 }

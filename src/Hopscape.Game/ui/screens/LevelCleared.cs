@@ -26,10 +26,13 @@ public class LevelCleared : Component
     public AudioClip? star1, star2, star3;
     private bool play;
     private AudioSource? source;
+    private GameButtonController? _hud;
+    private bool _buttonsShown, _chosen;
 
     protected override void OnBegin()
     {
         source = Get<AudioSource>();
+        _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
         levelClearedPanel?.SetActive(false);
         foreach (var letter in harfler) letter?.SetActive(false);
         yıldız1?.SetActive(false);
@@ -40,6 +43,7 @@ public class LevelCleared : Component
 
     protected override void OnFrame()
     {
+        if (_buttonsShown) ButtonKeys();
         if (!Player.levelCleared || play) return;
         StartRoutine(Efekt());
         play = true;
@@ -72,6 +76,15 @@ public class LevelCleared : Component
         }
 
         foreach (var button in butonlar) button?.SetActive(true);
+        _buttonsShown = true;
+    }
+
+    // Once the buttons are up, Enter or Space goes on to the next level and Escape to the main menu.
+    private void ButtonKeys()
+    {
+        if (_hud == null || _chosen) return;
+        if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) { _chosen = true; _hud.NextLevel(); }
+        else if (Input.Pressed(Key.Escape)) { _chosen = true; _hud.AnaMenü(); }
     }
 
     private Entity? Letter(int i)

@@ -1,0 +1,26 @@
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>Removes an effect object (an explosion, a splash) a fixed time after it appears; for effects that
+/// nothing else removes.</summary>
+public sealed class EnemyEffectTimer : Component
+{
+    /// <summary>Seconds of game time the effect lives.</summary>
+    public float lifetime = 0.5f;
+
+    /// <summary>Seconds after which the effect's colliders stop hurting; 0 keeps them for the whole lifetime.</summary>
+    public float harmfulFor;
+
+    private float age;
+
+    protected override void OnBegin() => Destroy(Entity, lifetime);
+
+    protected override void OnFrame()
+    {
+        if (harmfulFor <= 0f) return;
+        age += Clock.Delta;
+        if (age < harmfulFor) return;
+        foreach (var c in Entity.GetAll<Collider>()) c.Enabled = false;
+    }
+}

@@ -1,0 +1,30 @@
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// A level's music (its object is named "MusicManager"; enemies play their sounds through the same source).
+/// It starts with the "Go" text, plays at a quarter of its volume while the game is paused, and stops for
+/// the rest of the scene once the level is cleared or lost.
+/// </summary>
+public class MusicManager : Component
+{
+    public const float PausedVolumeFactor = 0.25f;
+
+    private AudioSource? source;
+    private float volume;
+
+    protected override void OnBegin()
+    {
+        source = Get<AudioSource>();
+        volume = source?.Volume ?? 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (source == null) return;
+        if (Scene.FindByName(ObjectNames.Go) != null && !source.IsPlaying) source.Play();
+        if (Player.levelCleared || Player.gameOver) source.Enabled = false;
+        source.Volume = Clock.Scale == 0f ? volume * PausedVolumeFactor : volume;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Game;
+
+/// <summary>
+/// The main menu's settings: a sound switch, a switch that mirrors the touch buttons ("controlNo"), and the
+/// advertising consent question with a link to the privacy policy.
+/// </summary>
+public class SettingsPanel : Component
+{
+    public static readonly Vector2 KnobOn = new(28.827f, 0f);
+    public static readonly Vector2 KnobOff = new(-28.827f, 0f);
+
+    // knobs of the sound switch and the layout switch
+    public UiRect? soundIcon;
+    public UiRect? controlIcon;
+
+    // shared by both switches
+    public Sprite? onIcon;
+    public Sprite? offIcon;
+    public Sprite? onBackground;
+    public Sprite? offBackground;
+
+    public UiImage? soundIconButton;
+    public UiImage? soundIconBackground;
+    public UiImage? controlIconButton;
+    public UiImage? controlIconBackground;
+
+    /// <summary>The consent question panel.</summary>
+    public Entity? privacyPanel;
+
+    private AudioMixer Mixer => AudioMixer.For(Runtime);
+    private SettingsStore Store => SettingsStore.For(Runtime);
+
+    protected override void OnBegin()
+    {
+        privacyPanel?.SetActive(false);
+        ShowSwitch(soundIcon, soundIconButton, soundIconBackground, on: !Mixer.Paused);
+        ShowSwitch(controlIcon, controlIconButton, controlIconBackground, on: Store.GetInt(StoredKeys.ControlNo) != 0);
+    }
+
+    public void Sound()
+    {
+        bool soundOn = Mixer.Paused;
+        Mixer.Paused = !soundOn;
+        ShowSwitch(soundIcon, soundIconButton, soundIconBackground, soundOn);
+    }
+
+    public void Controls()
+    {
+        bool mirrored = Store.GetInt(StoredKeys.ControlNo) == 0;
+        Store.SetInt(StoredKeys.ControlNo, mirrored ? 1 : 0);
+        ShowSwitch(controlIcon, controlIconButton, controlIconBackground, mirrored);
+    }
+
+    // The question is asked in silence; whatever the answer, sound comes back on (the sound switch keeps
+    // showing what it showed).
+    public void OpenGDPR()
+    {
+        privacyPanel?.SetActive(true);
+        Mixer.Paused = true;
+    }
+
+    public void YesGDPR() => Answer(0);
+
+    public void NoGDPR() => Answer(1);
+
+    public void ShowPolicy() => Browser.For(Runtime).Open(GameConfig.PrivacyPolicyAddress);
+
+    private void Answer(int adNo)
+    {
+        Store.SetInt(StoredKeys.AdNo, adNo);
+        privacyPanel?.SetActive(false);
+        Mixer.Paused = false;
+    }
+
+    private void ShowSwitch(UiRect? knob, UiImage? knobImage, UiImage? background, bool on)
+    {
+        if (knob != null) knob.AnchoredPosition = on ? KnobOn : KnobOff;
+        if (knobImage != null) knobImage.Sprite = on ? onIcon : offIcon;
+        if (background != null) background.Sprite = on ? onBackground : offBackground;
+    }
+}
