@@ -73,9 +73,6 @@ internal sealed class MenuWorld : IInputSource, IDisposable
     /// <summary>Adds (or replaces) a scene, e.g. an empty stand-in for a level.</summary>
     public void Register(string name, Action<Scene>? build = null) => _catalog.Register(name, build ?? (_ => { }));
 
-    /// <summary>Takes a scene out of the catalogue, as if its file were missing.</summary>
-    public void Forget(string name) => _catalog.Remove(name);
-
     public void Read(long frame, ref InputFrame input)
     {
         if (_queued.Count > 0)
