@@ -106,8 +106,33 @@ public static class LevelCompiler
         return xml.ToString();
     }
 
-    private static (string, string?, string)[] BlockLayerProperties(World world) =>
-        [("collides", "bool", "false")];
+    /// <summary>The marker layer is only paint: the block spawner of the world turns it into objects.</summary>
+    private static (string, string?, string)[] BlockLayerProperties(World world)
+    {
+        string ts = WorldName(world);
+        return
+        [
+            ("brickTile", null, $"{ts}:marker_brick"),
+            ("coinTile", null, $"{ts}:marker_coin"),
+            ("collides", "bool", "false"),
+            ("fallingTile", null, $"{ts}:marker_falling_tile"),
+            ("goldBoxTile", null, $"{ts}:marker_gold_box"),
+            ("starTile", null, $"{ts}:marker_star"),
+            ("template", null, world switch { World.Jungle => "BoxManager", World.Winter => "BoxManagerWinter", _ => "BoxManagerNight" }),
+        ];
+    }
+
+    /// <summary>Height of the flag pole's anchor over the ground it stands on, and how far left of the pole it is.</summary>
+    private const float FlagPoleRisePx = 119, FlagPoleLeftPx = 20.3f;
+    /// <summary>The same for a checkpoint's post.</summary>
+    private const float CheckpointRisePx = 44, CheckpointLeftPx = 12.6f;
+
+    private static string LevelType(World w) => w switch
+    {
+        World.Jungle => "JungleLevel",
+        World.Winter => "WinterLevel",
+        _ => "NightLevel",
+    };
 
     private static int Tile(int localId) => localId + 1;
 
@@ -176,7 +201,9 @@ public static class LevelCompiler
         int stars = map.Find('*').Count;
         if (stars != StarsPerLevel) throw new LevelSourceException(src.File, 0, $"a level holds {StarsPerLevel} stars '*', this one has {stars}");
 
-        foreach (var (what, (x, y)) in new[] { ("the player start", starts[0]), ("the level end", ends[0]) })
+        var standing = new List<(string, (int, int))> { ("the player start", starts[0]), ("the level end", ends[0]) };
+        standing.AddRange(map.FindByColumn('C').Select(c => ("a checkpoint", c)));
+        foreach (var (what, (x, y)) in standing)
         {
             char below = map[x, y + 1];
             if (!(IsFull(below) || below is '=' or '-'))
@@ -217,9 +244,10 @@ public static class LevelCompiler
         int w = src.Width, h = src.Height;
         var (px, py) = map.Find('@')[0];
         float playerX = px * TilePx + TilePx / 2f, playerY = (py + 1) * TilePx - PlayerHalfHeightPx;
-        objects.Add(new MapObject("Player", "Player", playerX, playerY));
+        objects.Add(new MapObject("Player", "Player", playerX, playerY) { IsPoint = true });
         objects.Add(new MapObject("Main Camera", "MainCamera", playerX, playerY)
         {
+            IsPoint = true,
             Properties =
             {
                 ("CameraRig.UseBounds", "bool", "true"),
@@ -229,14 +257,53 @@ public static class LevelCompiler
             },
         });
 
+        string world = src.World.ToString();
+        objects.Add(new MapObject("MusicManager", $"music/{world}", TilePx / 2f, TilePx / 2f) { IsPoint = true });
+        // the backdrop stands on the ground line of the start
+        objects.Add(new MapObject("Parallax", $"scenery/Parallax{world}", playerX, playerY + PlayerHalfHeightPx) { IsPoint = true });
+        objects.Add(new MapObject("SaveManager", "SaveManager", TilePx / 2f, TilePx / 2f) { IsPoint = true });
+        objects.Add(new MapObject("HUD", "ui/Hud", TilePx / 2f, TilePx / 2f) { IsPoint = true });
+
+        // walls just outside the map, so nobody walks off either end (the camera never shows them)
+        float wallHeight = h * TilePx + 4 * TilePx;
+        foreach (var (wallName, wallX) in new[] { ("LeftEdge", -TilePx), ("RightEdge", w * TilePx) })
+            objects.Add(new MapObject(wallName, "LevelEdge", wallX, -4 * TilePx)
+            {
+                Width = TilePx, Height = (int)wallHeight,
+                Properties = { ("BoxCollider.Size", null, $"{F(UnitsPerTile)},{F(wallHeight / 100f)}") },
+            });
+        // a fall into a pit ends below the map
+        objects.Add(new MapObject("KillZone", "KillZone", -TilePx, h * TilePx + TilePx)
+        {
+            Width = (w + 2) * TilePx, Height = 2 * TilePx,
+            Properties = { ("BoxCollider.Size", null, $"{F((w + 2) * UnitsPerTile)},{F(2 * UnitsPerTile)}") },
+        });
+
         var (ex, ey) = map.Find('E')[0];
-        objects.Add(new MapObject("LevelEnd", "", ex * TilePx + TilePx / 2f, (ey + 1) * TilePx));
+        objects.Add(new MapObject("FlagPole", "FlagPole", ex * TilePx + TilePx / 2f - FlagPoleLeftPx, (ey + 1) * TilePx - FlagPoleRisePx)
+        {
+            IsPoint = true,
+            Properties =
+            {
+                ("levelNo", "int", ((src.Number - 1) % 10 + 1).ToString(CultureInfo.InvariantCulture)),
+                ("levelType", null, LevelType(src.World)),
+            },
+        });
 
         int checkpoint = 0;
         foreach (var (x, y) in map.FindByColumn('C'))
         {
             checkpoint++;
-            objects.Add(new MapObject($"Checkpoint {checkpoint}", "", x * TilePx + TilePx / 2f, (y + 1) * TilePx));
+            float groundY = (h - y - 1) * UnitsPerTile;
+            objects.Add(new MapObject($"Checkpoint {checkpoint}", "Checkpoint", x * TilePx + TilePx / 2f - CheckpointLeftPx, (y + 1) * TilePx - CheckpointRisePx)
+            {
+                IsPoint = true,
+                Properties =
+                {
+                    ("checkpointNo", "int", checkpoint.ToString(CultureInfo.InvariantCulture)),
+                    ("playerPos", null, $"{F((x + 0.5f) * UnitsPerTile)},{F(groundY + PlayerHalfHeightPx / 100f)}"),
+                },
+            });
         }
 
         foreach (var (x, y) in map.FindByColumn(ch => src.Legend.ContainsKey(ch)))
@@ -246,7 +313,7 @@ public static class LevelCompiler
             MapObject o = e.Width > 0
                 ? new MapObject(name, e.Template, x * TilePx + e.Dx * 100, y * TilePx - e.Dy * 100)
                     { Width = e.Width * TilePx, Height = e.Height * TilePx }
-                : new MapObject(name, e.Template, x * TilePx + TilePx / 2f + e.Dx * 100, (y + 1) * TilePx - e.Dy * 100);
+                : new MapObject(name, e.Template, x * TilePx + TilePx / 2f + e.Dx * 100, (y + 1) * TilePx - e.Dy * 100) { IsPoint = true };
             foreach (var (k, v) in e.Properties) o.Properties.Add((k, null, v));
             objects.Add(o);
         }
@@ -269,8 +336,9 @@ public static class LevelCompiler
         int cloud = 0;
         for (int x = 3; x < w - 2; x += 7 + (int)(Hash(x, src.Number) % 5))
         {
-            int row = 1 + (int)(Hash(src.Number, x) % 3);
-            var o = new MapObject($"Cloud {++cloud}", "Cloud", x * TilePx + 8, row * TilePx + 12);
+            int row = 3 + (int)(Hash(src.Number, x) % 3);
+            var o = new MapObject($"Cloud {++cloud}", "Cloud", x * TilePx + 8, row * TilePx + 12) { IsPoint = true };
+            o.Properties.Add(("Bulut.hız", "float", F(0.08f + Hash(x, row) % 5 * 0.02f)));
             o.Properties.Add(("SpriteRenderer.Sprite", null, $"cloud_{WorldName(src.World)}_{cloud % 2}"));
             objects.Add(o);
         }
@@ -318,6 +386,8 @@ public static class LevelCompiler
     {
         public int Width { get; init; }
         public int Height { get; init; }
+        /// <summary>A point object; otherwise a rectangle of <see cref="Width"/> × <see cref="Height"/>.</summary>
+        public bool IsPoint { get; init; }
         public List<(string Name, string? Type, string Value)> Properties { get; init; } = new();
 
         public void Write(StringBuilder xml, int id)
@@ -326,8 +396,8 @@ public static class LevelCompiler
             if (name.Length > 0) xml.Append($" name=\"{Esc(name)}\"");
             if (kind.Length > 0) xml.Append($" type=\"{Esc(kind)}\"");
             xml.Append($" x=\"{F(x)}\" y=\"{F(y)}\"");
-            if (Width > 0) xml.Append($" width=\"{Width}\" height=\"{Height}\"");
-            bool point = Width == 0;
+            if (!IsPoint) xml.Append($" width=\"{Width}\" height=\"{Height}\"");
+            bool point = IsPoint;
             if (Properties.Count == 0 && !point)
             {
                 xml.Append("/>\n");

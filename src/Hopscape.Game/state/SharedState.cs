@@ -74,5 +74,7 @@ public static class ProcessState
         // enemy shots fly through enemies and through each other: a shooter must not die of its own seed
         layers.SetCollide(LayerNames.HarmfulProjectileLayer, layers.NumberOf(LayerNames.Enemy), false);
         layers.SetCollide(LayerNames.HarmfulProjectileLayer, LayerNames.HarmfulProjectileLayer, false);
+        // falling obstacles pass through the player (its damage rays find them) instead of coming to rest on its head
+        layers.SetCollide(layers.NumberOf(LayerNames.Obstacle), layers.NumberOf(LayerNames.Player), false);
     }
 }

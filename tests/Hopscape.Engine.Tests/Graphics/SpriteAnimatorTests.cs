@@ -191,4 +191,29 @@ public class SpriteAnimatorTests
         world.Steps(6);                 // 0.15 s into the pass
         Assert.Equal("Idle_1", renderer.Sprite?.Name);
     }
+
+    [Fact]
+    public void A_named_renderer_on_a_child_shows_the_frames_and_the_own_one_is_left_alone()
+    {
+        SpriteAnimator anim = null!;
+        SpriteRenderer own = null!, child = null!;
+        var world = new TestWorld(scene =>
+        {
+            var e = scene.CreateEntity("Block");
+            own = e.Add<SpriteRenderer>();
+            var picture = scene.CreateEntity("Picture", e);
+            child = picture.Add<SpriteRenderer>();
+            scene.Batch(() =>
+            {
+                anim = e.Add<SpriteAnimator>();
+                anim.Renderer = child;
+                anim.Animations = Standard();
+            });
+        });
+        Assert.Equal("Idle_0", child.Sprite?.Name);
+        anim.Play("Run");
+        world.Steps(3);
+        Assert.Equal("Run_0", child.Sprite?.Name);
+        Assert.Null(own.Sprite);
+    }
 }

@@ -202,6 +202,18 @@ public class EnemyManagerTests
         world.Step(3);
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void The_enemy_level_holds_every_kind_and_plays_ten_seconds_without_a_fault()
+    {
+        using var world = new EnemyWorld(Path.Combine(TestAssets.Assets, "levels", "enemies.tmx"));
+        var kinds = world.Scene.FindComponents<EnemyManager>().Select(m => m.enemyType).Distinct().ToHashSet();
+        foreach (int t in new[] { 0, 1, 2, 3, 4, 6, 7, -1 }) Assert.Contains(t, kinds);
+        Assert.NotNull(world.Scene.FindByName("JungleRotatingSaw"));
+        world.Step(600);
+        Assert.Empty(world.Errors);
+        Assert.Equal(0, world.Runtime.FaultCount);
+    }
 }
 
 internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

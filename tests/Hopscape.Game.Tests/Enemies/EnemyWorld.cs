@@ -15,6 +15,7 @@ internal sealed class EnemyWorld : IDisposable
 
     private readonly string _dir;
     private readonly List<string> _errors = new();
+    private readonly List<string> _lines = new();
     private readonly Action<LogLevel, string> _listener;
     private readonly TemplateLibrary _templates;
 
@@ -29,7 +30,14 @@ internal sealed class EnemyWorld : IDisposable
         Directory.CreateDirectory(_dir);
         SaveData.DataDirectory = _dir;
 
-        _listener = (lvl, line) => { if (lvl == LogLevel.Error) lock (_errors) _errors.Add(line); };
+        _listener = (lvl, line) =>
+        {
+            lock (_errors)
+            {
+                if (lvl == LogLevel.Error) _errors.Add(line);
+                _lines.Add(line);
+            }
+        };
         Log.Written += _listener;
         Log.WriteToStandardError = false;
         TestAssets.RegisterConverters();
@@ -65,6 +73,12 @@ internal sealed class EnemyWorld : IDisposable
         get { lock (_errors) return _errors.ToArray(); }
     }
 
+    /// <summary>Every line logged since the world was made.</summary>
+    public IReadOnlyList<string> Logged
+    {
+        get { lock (_errors) return _lines.ToArray(); }
+    }
+
     public Template Template(string name) => _templates.Get(name);
 
     /// <summary>Creates an enemy from a template; <paramref name="setup"/> runs before its start-up.</summary>
@@ -93,6 +107,19 @@ internal sealed class EnemyWorld : IDisposable
         m.enemyType = -1;
         setup?.Invoke(m);
         return m;
+    }
+
+    /// <summary>A player shot: a small trigger box tagged "PlayerProjectile" on its layer, at a point.</summary>
+    public Entity Shot(Vector2 at)
+    {
+        var e = Scene.CreateEntity("Shot");
+        e.Tag = Tags.PlayerProjectile;
+        e.Layer = Runtime.Layers.NumberOf(LayerNames.PlayerProjectile);
+        e.Position = at;
+        var box = e.Add<BoxCollider>();
+        box.Size = new Vector2(0.1f, 0.1f);
+        box.IsTrigger = true;
+        return e;
     }
 
     public void Step(int frames = 1)
@@ -131,54 +158,5 @@ internal sealed class EnemyWorld : IDisposable
         SaveData.ResetForTests();
         ProcessState.Reset();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The game's assets folder and the converters that let templates name its sprites and sounds.</summary>
-internal static class TestAssets
-{
-    private static readonly object Gate = new();
-    private static bool s_registered;
-    private static string? s_assets;
-
-    public static string Assets => s_assets ??= Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "Player.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("the game's assets folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    public static void RegisterConverters()
-    {
-        lock (Gate)
-        {
-            if (s_registered) return;
-            var stores = new Dictionary<string, AssetStore>();
-            var sounds = new Dictionary<string, AudioClipLibrary>();
-            FieldBinder.RegisterConverter(typeof(AudioClip), (name, ctx) =>
-            {
-                lock (sounds)
-                {
-                    if (!sounds.TryGetValue(ctx.AssetsDirectory, out var lib)) sounds[ctx.AssetsDirectory] = lib = new AudioClipLibrary(ctx.AssetsDirectory);
-                    return lib.Get(name);
-                }
-            });
-            foreach (var type in new[] { typeof(Sprite), typeof(AnimationSet), typeof(BitmapFont) })
-                FieldBinder.RegisterConverter(type, (name, ctx) =>
-                {
-                    AssetStore store;
-                    lock (stores)
-                        if (!stores.TryGetValue(ctx.AssetsDirectory, out store!)) stores[ctx.AssetsDirectory] = store = new AssetStore(ctx.AssetsDirectory);
-                    return store.TryResolveReference(type, name, out var value)
-                        ? value
-                        : throw new AssetException(name, $"no {type.Name} named '{name}'");
-                });
-            s_registered = true;
-        }
     }
 }

@@ -260,7 +260,7 @@ public sealed class CheckpointTests
     {
         using var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
         w.Step(1);
-        w.Entity.Position = new Vector2(36.6f, 0.96f + 0.19f);
+        w.Entity.Position = new Vector2(55.8f, 0.96f + 0.19f);
         w.Keys = [Key.Right];
         Assert.True(w.StepUntil(_ => Player.levelCleared, 240));
         Assert.Equal(0, w.Settings.GetInt(StoredKeys.CheckpointNo)); // forgotten again at the pole

@@ -180,17 +180,21 @@ public sealed class LevelSelectTests
     [Fact]
     public void A_level_button_loads_its_scene_from_the_start_and_a_missing_level_fails_with_a_log_line()
     {
-        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => { WriteSave(w, _ => { }); w.Forget("1"); });
+        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => WriteSave(w, _ => { }));
         w.Step();
         w.Settings.SetFloat(StoredKeys.PlayerPosX, 3.5f);
         w.Settings.SetFloat(StoredKeys.PlayerPosY, 1.5f);
 
+        // every level exists in the assets, so the button is pointed at one that does not
+        var button = Button(w, 0, 1);
+        button.sahneAdı = "missing";
         w.Click("Map/Jungle/1");
 
         Assert.Equal(SceneNames.Map, w.Scene.Name);
         Assert.Equal((0f, 0f), (w.Settings.GetFloat(StoredKeys.PlayerPosX), w.Settings.GetFloat(StoredKeys.PlayerPosY)));
-        Assert.Contains(w.Errors, e => e.Contains("'1'") && e.Contains("no scene"));
+        Assert.Contains(w.Errors, e => e.Contains("'missing'") && e.Contains("no scene"));
 
+        button.sahneAdı = "1";
         w.Register("1");
         w.Click("Map/Jungle/1");
         Assert.Equal("1", w.Scene.Name);
