@@ -19,6 +19,11 @@ public sealed class SceneFlowTests
     private const string NextLevel = "Pointer 1130 725";          // level-cleared panel, right
     private const string GameOverRestart = "Pointer 790 680";     // game-over panel, left
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
+    private const string SettingsCog = "Pointer 580 680";
+    private const string LayoutSwitch = "Pointer 1200 560";
+    private const string AdvertsQuestion = "Pointer 960 740";
+    private const string AnswerNo = "Pointer 1160 640";
+    private const string CloseSettings = "Pointer 1415 183";
 
     private const float StartX = 1.12f;
     private const float CheckpointX = 5.3f;
@@ -138,5 +143,17 @@ public sealed class SceneFlowTests
         // the new attempt goes on: time runs and the player stands where it started
         Assert.True(trace[^1].Float("time") > start.Float("time") + 1f, $"{what}: the game stands still after the restart");
         Assert.Equal(restartX, trace[^1].Player().Float("x"), 3);
+    }
+
+    [Fact]
+    public void The_touch_layout_and_the_advert_answer_chosen_in_the_settings_are_there_at_the_next_start()
+    {
+        using var exe = FlowGame();
+        Run(exe, $"10 {SettingsCog}\n30 {LayoutSwitch}\n50 {AdvertsQuestion}\n70 {AnswerNo}\n90 {CloseSettings}\n", 100);
+        Assert.Equal((1, 1), (StoredInt(exe, StoredKeys.ControlNo), StoredInt(exe, StoredKeys.AdNo)));
+
+        // a tap in the next run toggles from the stored layout, so it puts the buttons back
+        Run(exe, $"10 {SettingsCog}\n30 {LayoutSwitch}\n", 40);
+        Assert.Equal((0, 1), (StoredInt(exe, StoredKeys.ControlNo), StoredInt(exe, StoredKeys.AdNo)));
     }
 }
