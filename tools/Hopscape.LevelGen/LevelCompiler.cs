@@ -257,6 +257,10 @@ public static class LevelCompiler
             },
         });
 
+        string world = src.World.ToString();
+        objects.Add(new MapObject("MusicManager", $"music/{world}", TilePx / 2f, TilePx / 2f) { IsPoint = true });
+        // the backdrop stands on the ground line of the start
+        objects.Add(new MapObject("Parallax", $"scenery/Parallax{world}", playerX, playerY + PlayerHalfHeightPx) { IsPoint = true });
         objects.Add(new MapObject("SaveManager", "SaveManager", TilePx / 2f, TilePx / 2f) { IsPoint = true });
         objects.Add(new MapObject("HUD", "ui/Hud", TilePx / 2f, TilePx / 2f) { IsPoint = true });
 
@@ -334,6 +338,7 @@ public static class LevelCompiler
         {
             int row = 3 + (int)(Hash(src.Number, x) % 3);
             var o = new MapObject($"Cloud {++cloud}", "Cloud", x * TilePx + 8, row * TilePx + 12) { IsPoint = true };
+            o.Properties.Add(("Bulut.hız", "float", F(0.08f + Hash(x, row) % 5 * 0.02f)));
             o.Properties.Add(("SpriteRenderer.Sprite", null, $"cloud_{WorldName(src.World)}_{cloud % 2}"));
             objects.Add(o);
         }

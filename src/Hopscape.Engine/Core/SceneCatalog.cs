@@ -14,9 +14,6 @@ public sealed class SceneCatalog
 
     public bool Contains(string name) => _builders.ContainsKey(name);
 
-    /// <summary>Takes a scene out of the catalogue (a level withdrawn, or a test's missing scene).</summary>
-    public bool Remove(string name) => _builders.Remove(name) && _order.Remove(name);
-
     /// <summary>Scene names in the order they were registered; the first is where the game starts.</summary>
     public IReadOnlyList<string> Names => _order;
 

@@ -15,6 +15,10 @@ public static class SaveData
 {
     public const string FileName = "save.vek";
 
+    /// <summary>The save before the last one, kept beside it: what the game falls back on when the save itself
+    /// is missing or cannot be read.</summary>
+    public const string BackupFileName = FileName + ".bak";
+
     private static string? _directory;
 
     /// <summary>
@@ -32,6 +36,9 @@ public static class SaveData
 
     /// <summary>The save file's full path.</summary>
     public static string FilePath => Path.Combine(DataDirectory, FileName);
+
+    /// <summary>The backup's full path.</summary>
+    public static string BackupPath => Path.Combine(DataDirectory, BackupFileName);
 
     /// <summary>Set when a save could not be read (and was kept aside) or could not be written; the menu shows
     /// it once and calls <see cref="ClearNotice"/>.</summary>
@@ -59,29 +66,45 @@ public static class SaveData
     /// <summary>
     /// The record in the save file, or null when there is none. A file that exists but cannot be read or
     /// decoded (or whose root object is not a GameData) is moved aside under a timestamped name, one warning
-    /// is logged, <see cref="Notice"/> is set, and null is returned, so callers carry on as on a first run.
-    /// Never throws for a bad or missing file.
+    /// is logged, <see cref="Notice"/> is set. Then, when the save is missing or was unreadable, the backup of the
+    /// save before it is tried the same way; null is returned only when neither gives a record, so callers carry
+    /// on as on a first run. Never throws for a bad or missing file.
     /// </summary>
     public static GameData? LoadGame()
     {
         string path = FilePath;
-        if (!File.Exists(path)) return null;
+        bool hadSave = File.Exists(path);
+        if (hadSave && TryRead(path, out var record)) return record;
 
+        // a save lost part-way (a crash between our own steps, a damaged disk) falls back on the one before it
+        string backup = BackupPath;
+        if (!File.Exists(backup) || !TryRead(backup, out var restored)) return null;
+        string why = hadSave ? "could not be read" : "was missing";
+        Log.Warning($"save file '{path}' {why}; progress restored from the backup '{BackupFileName}'");
+        Notice = new SaveNotice($"Your saved progress {why}, so the game went back to the save before it.", Notice?.KeptAs);
+        return restored;
+    }
+
+    /// <summary>Reads and decodes one file; an unreadable one is set aside (see <see cref="LoadGame"/>).</summary>
+    private static bool TryRead(string path, out GameData? record)
+    {
+        record = null;
         string problem;
         try
         {
             byte[]? bytes = ReadBounded(path, out problem);
-            if (bytes != null && SaveFormat.TryDecode(bytes, out var record, out problem)) return record;
+            if (bytes != null && SaveFormat.TryDecode(bytes, out record, out problem)) return true;
         }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
+        catch (FileNotFoundException) { return false; }
+        catch (DirectoryNotFoundException) { return false; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"it cannot be opened ({ex.Message})";
         }
 
         SetAside(path, problem);
-        return null;
+        record = null;
+        return false;
     }
 
     /// <summary>The file's bytes, or null (with the reason) when it is larger than any save can be. The size is
@@ -163,6 +186,8 @@ public static class SaveData
                 target.Flush();
                 fs.Flush(flushToDisk: true);
             }
+            // the save being replaced becomes the backup; copied, not moved, so a save file exists at every moment
+            if (File.Exists(path)) File.Copy(path, BackupPath, overwrite: true);
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -83,7 +83,7 @@ public sealed class AdvertTests
         Assert.NotNull(House(w).Showing);
         w.Click("HouseAdvert/Card/Close");
         Assert.Null(House(w).Showing);
-        Assert.Empty(w.Scene.Roots.Where(r => r.Name == "HouseAdvert" && !r.IsDestroyed));
+        Assert.DoesNotContain(w.Scene.Roots, r => r.Name == "HouseAdvert" && !r.IsDestroyed);
     }
 
     [Theory]

@@ -180,7 +180,7 @@ public sealed class LevelSelectTests
     [Fact]
     public void A_level_button_loads_its_scene_from_the_start_and_a_missing_level_fails_with_a_log_line()
     {
-        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => { WriteSave(w, _ => { }); w.Forget("1"); });
+        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => WriteSave(w, _ => { }));
         w.Step();
         w.Settings.SetFloat(StoredKeys.PlayerPosX, 3.5f);
         w.Settings.SetFloat(StoredKeys.PlayerPosY, 1.5f);

@@ -73,9 +73,6 @@ internal sealed class MenuWorld : IInputSource, IDisposable
     /// <summary>Adds (or replaces) a scene, e.g. an empty stand-in for a level.</summary>
     public void Register(string name, Action<Scene>? build = null) => _catalog.Register(name, build ?? (_ => { }));
 
-    /// <summary>Takes a scene out of the catalogue, as if its file were missing.</summary>
-    public void Forget(string name) => _catalog.Remove(name);
-
     public void Read(long frame, ref InputFrame input)
     {
         if (_queued.Count > 0)
@@ -147,39 +144,5 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         SaveData.ResetForTests();
         ProcessState.Reset();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>Lets templates and scene files name sprites, animation sets, fonts and sounds, as the host does.</summary>
-internal static class TestAssets
-{
-    private static readonly object Gate = new();
-    private static bool s_done;
-
-    public static void RegisterConverters()
-    {
-        lock (Gate)
-        {
-            if (s_done) return;
-            var stores = new Dictionary<string, AssetStore>();
-            var sounds = new Dictionary<string, AudioClipLibrary>();
-            FieldBinder.RegisterConverter(typeof(AudioClip), (name, ctx) =>
-            {
-                lock (sounds)
-                {
-                    if (!sounds.TryGetValue(ctx.AssetsDirectory, out var lib)) sounds[ctx.AssetsDirectory] = lib = new AudioClipLibrary(ctx.AssetsDirectory);
-                    return lib.Get(name);
-                }
-            });
-            foreach (var type in new[] { typeof(Sprite), typeof(AnimationSet), typeof(BitmapFont) })
-                FieldBinder.RegisterConverter(type, (name, ctx) =>
-                {
-                    AssetStore store;
-                    lock (stores)
-                        if (!stores.TryGetValue(ctx.AssetsDirectory, out store!)) stores[ctx.AssetsDirectory] = store = new AssetStore(ctx.AssetsDirectory);
-                    return store.TryResolveReference(type, name, out var value) ? value : throw new AssetException(name, $"no {type.Name} named '{name}'");
-                });
-            s_done = true;
-        }
     }
 }

@@ -217,6 +217,61 @@ public class SaveDataTests : SaveTestBase
         Assert.Equal([(byte)1, (byte)2], kept);
     }
 
+    // ---- the backup ----------------------------------------------------------------------------
+
+    private string BackupPath => Path.Combine(Dir, "save.vek.bak");
+
+    [Fact]
+    public void Each_save_keeps_the_one_before_it_as_the_backup()
+    {
+        Assert.True(SaveData.SaveGame(new GameData { goldCount = 1 }));
+        Assert.False(File.Exists(BackupPath)); // nothing to keep yet
+        Assert.True(SaveData.SaveGame(new GameData { goldCount = 2 }));
+        Assert.True(SaveData.SaveGame(new GameData { goldCount = 3 }));
+
+        Assert.True(SaveFormat.TryDecode(File.ReadAllBytes(BackupPath), out var before, out string problem), problem);
+        Assert.Equal(2, before!.goldCount);
+        Assert.Equal(3, SaveData.LoadGame()?.goldCount);
+        Assert.Empty(Lines);
+    }
+
+    [Theory]
+    [InlineData("damaged", true)]
+    [InlineData("missing", false)]
+    public void A_lost_save_falls_back_on_the_backup_and_keeps_the_damaged_file(string why, bool damaged)
+    {
+        SaveData.SaveGame(new GameData { goldCount = 4 });
+        SaveData.SaveGame(new GameData { goldCount = 9 });
+        if (damaged) File.WriteAllBytes(SavePath, [1, 2, 3]);
+        else File.Delete(SavePath);
+
+        var (_, holder, _) = StartHolder();
+
+        Assert.Equal(4, holder.goldCount);
+        Assert.Equal(damaged ? 1 : 0, KeptAside().Length);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("restored from the backup"));
+        Assert.Contains("save before it", SaveData.Notice?.Message);
+        // the restored progress is written back as the save, and the backup is still the same record
+        Assert.Equal(4, SaveData.LoadGame()?.goldCount);
+        Assert.True(SaveFormat.TryDecode(File.ReadAllBytes(BackupPath), out var bak, out _));
+        Assert.Equal(4, bak!.goldCount);
+        _ = why;
+    }
+
+    [Fact]
+    public void With_the_save_and_its_backup_both_unreadable_both_are_kept_and_the_game_starts_fresh()
+    {
+        File.WriteAllBytes(SavePath, [7]);
+        File.WriteAllBytes(BackupPath, [8]);
+
+        var (_, holder, _) = StartHolder(h => h.goldCount = 0);
+
+        Assert.Equal((1, 0), (holder.jungleStageValue, holder.goldCount));
+        var kept = Directory.GetFiles(Dir, "*.unreadable-*").Select(File.ReadAllBytes).Select(b => b[0]).Order().ToArray();
+        Assert.Equal([(byte)7, (byte)8], kept);
+        Assert.Equal(2, Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
     // ---- interrupted saves ---------------------------------------------------------------------
 
     [Theory]
