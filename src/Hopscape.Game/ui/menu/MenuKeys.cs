@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopscape.Engine;
 
 namespace Hopscape.Game;
@@ -27,8 +28,8 @@ public class MainMenuKeys : Component
     }
 }
 
-/// <summary>The level select from the keyboard: Left and Right turn the page, Escape goes a page back and,
-/// from the first page, back to the main menu.</summary>
+/// <summary>The level select from the keyboard: Left and Right turn the page, Enter plays the furthest open
+/// level of the page shown, Escape goes a page back and, from the first page, back to the main menu.</summary>
 public class LevelSelectKeys : Component
 {
     private LevelButtonController? _pages;
@@ -40,11 +41,31 @@ public class LevelSelectKeys : Component
         if (_pages == null) return;
         if (Input.Pressed(Key.Right)) _pages.RightButton();
         else if (Input.Pressed(Key.Left)) _pages.LeftButton();
+        else if (Input.Pressed(Key.Enter)) FurthestOpenLevel()?.LoadLevel();
         else if (Input.Pressed(Key.Escape))
         {
             if (LevelButtonController.pageNo > 0) _pages.LeftButton();
             else _pages.BackButton();
         }
+    }
+
+    // Without a pointer the keyboard has no way to pick a button, so Enter takes the level a player is most
+    // likely after: the last one opened on this page. Any other level is a click away.
+    private LoadLevelButon? FurthestOpenLevel()
+    {
+        LoadLevelButon? furthest = null;
+        int best = 0;
+        var all = Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not LoadLevelButon b || !b.IsOpen || !b.IsActiveAndEnabled || (int)b.levelType != LevelButtonController.pageNo) continue;
+            if (int.TryParse(b.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > best)
+            {
+                best = n;
+                furthest = b;
+            }
+        }
+        return furthest;
     }
 }
 
