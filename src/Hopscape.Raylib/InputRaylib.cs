@@ -7,7 +7,9 @@ namespace Hopscape.RaylibBackend;
 /// <summary>
 /// Keyboard, mouse or touch, and the first available gamepad, read through raylib. Create it after the window
 /// is open: it takes Escape away from raylib's quit key so the game can use it. The pointer is mapped from
-/// window pixels to canvas units by the function the window code passes in (its letterbox mapping).
+/// window pixels to canvas units by the function the window code passes in (its letterbox mapping). Keys go
+/// through the <see cref="KeyBindings"/> it is given: a held key holds the action it is bound to, and the first
+/// key pressed in a frame is also reported as itself, so a controls screen can learn it.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
