@@ -20,10 +20,10 @@ public sealed class SceneFlowTests
     private const string GameOverRestart = "Pointer 790 680";     // game-over panel, left
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
     private const string SettingsCog = "Pointer 580 680";
-    private const string LayoutSwitch = "Pointer 1200 560";
-    private const string AdvertsQuestion = "Pointer 960 740";
+    private const string LayoutSwitch = "Pointer 1200 405";
+    private const string AdvertsQuestion = "Pointer 758 882";
     private const string AnswerNo = "Pointer 1160 640";
-    private const string CloseSettings = "Pointer 1415 183";
+    private const string CloseSettings = "Pointer 1510 75";
 
     private const float StartX = 1.12f;
     private const float CheckpointX = 5.3f;

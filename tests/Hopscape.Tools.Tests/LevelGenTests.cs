@@ -38,7 +38,37 @@ public class LevelGenTests
         { "3.txt", Head + Rows([.. Sky, " B", " @  ***   E", "###########", "###########"]), "3.txt:14: the player start at column 1 has no headroom" },
         { "12.txt", Head + Rows([.. Sky, "", " @  ***   E", "###########", "###########"]), "12.txt:1: level 12 belongs to winter" },
         { "3.txt", "world jungle\nlegend\n# Walker\n", "3.txt:3: '#' is a tile character" },
+        { "3.txt", "world jungle\nlegend\n1 hazards/Water size=WaterArea.size\n", "3.txt:3: size= gives a rectangle's size" },
+        { "3.txt", "world jungle\nlegend\n1 Walker flip scaleX=2\n", "3.txt:3: give either flip or scaleX" },
+        { "3.txt", "world jungle\nlegend\n1 Walker flipped\n", "3.txt:3: 'flipped' is not key=value" },
     };
+
+    [Fact]
+    public void Legend_objects_are_placed_named_mirrored_and_sized_as_their_lines_say()
+    {
+        string text = "world jungle\nlegend\n" +
+            "1 enemies/JungleWalker dy=0.16 flip Enemy.moveSpeed=0.8\n" +
+            "2 hazards/Water w=3 h=2 size=WaterArea.size,BoxCollider.Size\n" +
+            "3 enemies/JungleSaw name=\"Saw RotatingSaw\"\n" +
+            "map\n" + Rows([.. Sky, "", " @ 1 *** 3  E", "####   ######", "####2  ######"]);
+        var map = System.Xml.Linq.XDocument.Parse(LevelCompiler.Compile(LevelSource.Parse("3.txt", text))).Root!;
+        var objects = map.Descendants("object").ToList();
+        System.Xml.Linq.XElement Named(string name) => Assert.Single(objects, o => (string?)o.Attribute("name") == name);
+        Dictionary<string, string> Props(System.Xml.Linq.XElement o) =>
+            o.Descendants("property").ToDictionary(p => (string)p.Attribute("name")!, p => (string)p.Attribute("value")!);
+
+        var walker = Named("JungleWalker");
+        Assert.Equal("enemies/JungleWalker", (string?)walker.Attribute("type"));
+        Assert.Equal(("112", "336"), ((string)walker.Attribute("x")!, (string)walker.Attribute("y")!));
+        Assert.Equal(new Dictionary<string, string> { ["Enemy.moveSpeed"] = "0.8", ["scaleX"] = "-1" }, Props(walker));
+
+        // a rectangle from the top-left of its cell, its size in cells and, for the named fields, in units
+        var water = Named("Water");
+        Assert.Equal(["128", "384", "96", "64"], new[] { "x", "y", "width", "height" }.Select(a => (string)water.Attribute(a)!));
+        Assert.Equal(new Dictionary<string, string> { ["WaterArea.size"] = "0.96,0.64", ["BoxCollider.Size"] = "0.96,0.64" }, Props(water));
+
+        Assert.Equal("enemies/JungleSaw", (string?)Named("Saw RotatingSaw").Attribute("type"));
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

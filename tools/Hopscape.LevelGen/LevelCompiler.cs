@@ -309,12 +309,17 @@ public static class LevelCompiler
         foreach (var (x, y) in map.FindByColumn(ch => src.Legend.ContainsKey(ch)))
         {
             var e = src.Legend[map[x, y]];
-            string name = e.Name ?? e.Template;
+            // named after the template without its folder ("JungleWalker"), unless the legend names it
+            string name = e.Name ?? e.Template[(e.Template.LastIndexOf('/') + 1)..];
             MapObject o = e.Width > 0
                 ? new MapObject(name, e.Template, x * TilePx + e.Dx * 100, y * TilePx - e.Dy * 100)
                     { Width = e.Width * TilePx, Height = e.Height * TilePx }
                 : new MapObject(name, e.Template, x * TilePx + TilePx / 2f + e.Dx * 100, (y + 1) * TilePx - e.Dy * 100) { IsPoint = true };
             foreach (var (k, v) in e.Properties) o.Properties.Add((k, null, v));
+            // the mirror multiplies the template's own scale
+            if (e.Flip) o.Properties.Add(("scaleX", null, "-1"));
+            foreach (var field in e.SizeFields ?? [])
+                o.Properties.Add((field, null, $"{F(e.Width * UnitsPerTile)},{F(e.Height * UnitsPerTile)}"));
             objects.Add(o);
         }
 

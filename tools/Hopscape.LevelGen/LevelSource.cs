@@ -18,9 +18,12 @@ public enum World { Jungle, Winter, Night }
 /// <param name="Dy">Offset up from the cell's bottom centre, world units.</param>
 /// <param name="Width">Width in cells of a rectangle object (0: a point).</param>
 /// <param name="Height">Height in cells of a rectangle object (0: a point).</param>
+/// <param name="Flip">Mirrored: the object starts facing the other way (an enemy then walks toward +x).</param>
+/// <param name="SizeFields">Fields that receive the rectangle's size in world units ("w,h").</param>
 public sealed record LegendEntry(
     char Key, string Template, string? Name, float Dx, float Dy, int Width, int Height,
-    IReadOnlyList<KeyValuePair<string, string>> Properties, int Line);
+    IReadOnlyList<KeyValuePair<string, string>> Properties, int Line,
+    bool Flip = false, IReadOnlyList<string>? SizeFields = null);
 
 /// <summary>
 /// A level written as text: a header (world, title), a legend of object characters and the map as one or more
@@ -164,11 +167,18 @@ public sealed class LevelSource
         string? name = null;
         float dx = 0, dy = 0;
         int w = 0, h = 0;
+        bool flip = false;
+        var sizeFields = new List<string>();
         var props = new List<KeyValuePair<string, string>>();
         foreach (var word in words.Skip(2))
         {
+            if (word == "flip")
+            {
+                flip = true;
+                continue;
+            }
             int eq = word.IndexOf('=');
-            if (eq <= 0) throw new LevelSourceException(file, lineNo, $"'{word}' is not key=value");
+            if (eq <= 0) throw new LevelSourceException(file, lineNo, $"'{word}' is not key=value (or flip)");
             string k = word[..eq], v = word[(eq + 1)..];
             switch (k)
             {
@@ -177,12 +187,17 @@ public sealed class LevelSource
                 case "dy": dy = ParseNumber(file, lineNo, k, v); break;
                 case "w": w = (int)ParseNumber(file, lineNo, k, v); break;
                 case "h": h = (int)ParseNumber(file, lineNo, k, v); break;
+                case "size":
+                    sizeFields.AddRange(v.Split(',', StringSplitOptions.RemoveEmptyEntries));
+                    break;
                 default: props.Add(new(k, v)); break;
             }
         }
         if ((w > 0) != (h > 0)) throw new LevelSourceException(file, lineNo, "give a rectangle both w and h");
+        if (sizeFields.Count > 0 && w == 0) throw new LevelSourceException(file, lineNo, "size= gives a rectangle's size to fields: give the rectangle w and h");
+        if (flip && props.Any(p => p.Key == "scaleX")) throw new LevelSourceException(file, lineNo, "give either flip or scaleX, not both");
         if (template.Length == 0 && name == null) throw new LevelSourceException(file, lineNo, "a plain object needs a name");
-        return new LegendEntry(key, template, name, dx, dy, w, h, props, lineNo);
+        return new LegendEntry(key, template, name, dx, dy, w, h, props, lineNo, flip, sizeFields);
     }
 
     private static float ParseNumber(string file, int lineNo, string key, string value) =>

@@ -25,6 +25,10 @@ public struct InputFrame
     /// <summary>Gamepad stick / pad, already reduced to -1, 0 or +1 per axis.</summary>
     public int PadX, PadY;
 
+    /// <summary>A physical key that went down this frame (the first, if several), whatever it is bound to;
+    /// <see cref="PhysicalKey.None"/> when none did. Lets a controls screen learn a new key.</summary>
+    public PhysicalKey KeyPressed;
+
     public void Hold(Key k) => HeldKeys |= 1 << (int)k;
     public readonly bool IsHeld(Key k) => (HeldKeys & (1 << (int)k)) != 0;
 }
@@ -86,6 +90,9 @@ public sealed class InputState
 
     /// <summary>Primary pointer in canvas units (1920 × 1080, y down).</summary>
     public Vector2 PointerPosition => _now.PointerPosition;
+
+    /// <summary>The physical key that went down this frame, or <see cref="PhysicalKey.None"/>.</summary>
+    public PhysicalKey KeyPressed => _now.KeyPressed;
 
     /// <summary>Keys held this frame, for traces.</summary>
     public int HeldKeys => _now.HeldKeys;

@@ -136,6 +136,17 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         Step(3);
     }
 
+    /// <summary>A physical key goes down for a frame and up again, as the desktop keyboard reports it: the
+    /// action it is bound to is held, and it is the frame's fresh key.</summary>
+    public void PressKey(PhysicalKey key)
+    {
+        var down = new InputFrame { KeyPressed = key };
+        KeyBindings.For(Runtime).Fill(k => k == key, ref down);
+        _queued.Enqueue(down);
+        _queued.Enqueue(new InputFrame());
+        Step(3);
+    }
+
     public void Dispose()
     {
         Log.Written -= _listener;
