@@ -213,6 +213,8 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         var box = p.collider!.Bounds;
         var half = box.Extents;
         float x = box.Center.X, feet = box.Min.Y;
+        var physics = world.Runtime.Scene.Physics;
+        var mask = world.Controller.collisionMask;
         bool grounded = world.Collisions.below;
         float vy = grounded ? 0f : p.velocity.Y, vx = p.velocity.X;
         int takeOff = move.Hold > 0 && grounded ? (int)MathF.Round(move.PreRun / Dt) : -1;
@@ -226,7 +228,11 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             // the run eases toward its speed, at once on the ground and slowly in the air
             float target = frame * Dt <= move.StopAfter ? move.Speed : 0f;
             vx += (target - vx) * MathF.Min(1f, Dt / (grounded ? p.accelerationTimeGrounded : p.accelerationTimeAirborne * 0.5f));
-            x += vx * Dt;
+            // walls stop it, as they stop the character (a step is climbed by the ground below)
+            float dx = vx * Dt;
+            if (dx != 0f && physics.RayCast(new Vector2(x + MathF.Sign(dx) * half.X, feet + (grounded ? 0.2f : 0.03f)), new Vector2(MathF.Sign(dx), 0f), MathF.Abs(dx) + 0.005f, mask, out _))
+                dx = 0f;
+            x += dx;
             if (grounded)
             {
                 // follow the ground up a step or a slope and down a drop; over a pit keep the line
@@ -313,13 +319,19 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         {
             if (!c.IsLive || !c.IsTrigger || !mask.Contains(c.Entity.Layer)) continue;
             var b = c.Bounds;
-            // only what is near enough to matter in the next second or two
-            if (b.Max.X < view.X - 1.5f || b.Min.X > view.X + 4f) continue;
             var entity = c.Entity;
             var enemy = entity.GetInParent<EnemyManager>();
+            // only what is near enough to matter in the next second or two (pit jumpers are timed from afar)
+            bool far = b.Max.X < view.X - 1.5f || b.Min.X > view.X + 4f;
+            if (far && enemy is not { enemyType: 4 }) continue;
             var mover = enemy?.Entity ?? entity;
             Vector2 now = mover.Position;
             Vector2 velocity = _lastSeen.TryGetValue(mover, out var before) ? (now - before) / Dt : Vector2.Zero;
+            if (enemy is { enemyType: 4 } && velocity.LengthSquared() >= 1e-4f)
+            {
+                _hasLeapt.Add(enemy);
+                _restingSince.Remove(enemy);
+            }
             seen[mover] = now;
             list.Add(Forecast(c, b, enemy, mover, velocity));
         }
@@ -355,6 +367,7 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
                 return new Threat(_ => Bounds.FromCenter(centre, new Vector2(BlastSize, BlastSize)), false);
             }
             bool stompable = (enemy.destroyableOnHit || enemy.resurrectable) && c.Entity.CompareTag(Tags.Enemy);
+            if (enemy.enemyType == 4 && velocity.LengthSquared() < 1e-4f) return Leap(enemy, b, stompable);
             if (enemy.enemyType == 1 && enemy.moveSpeed > 0f)
                 return new Threat(t => Shifted(Patrol(enemy, start, t)), stompable);
             bool falls = velocity.Y < -0.05f || (enemy.useGravity && enemy.controller?.collisionMask == LayerMask.Nothing);
@@ -371,6 +384,24 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             return new Threat(t => Shifted(start + velocity * t + new Vector2(0f, 0.5f * g * t * t)), false);
         }
         return new Threat(_ => b, false);
+    }
+
+    // when each pit jumper came to rest, and which have leapt at all: its next leap follows its rest by its delay
+    private readonly Dictionary<EnemyManager, float> _restingSince = new();
+    private readonly HashSet<EnemyManager> _hasLeapt = new();
+    private float Now => (float)world.Runtime.Clock.Time;
+
+    private Threat Leap(EnemyManager jumper, Bounds atRest, bool stompable)
+    {
+        if (!_restingSince.ContainsKey(jumper)) _restingSince[jumper] = Now;
+        float next = _hasLeapt.Contains(jumper) ? _restingSince[jumper] + jumper.jumpDelay : jumper.jumpAtStartDelay;
+        float v0 = jumper.jumpVelocity, g = jumper.gravity, now = Now;
+        return new Threat(t =>
+        {
+            float up = MathF.Max(0f, t + now - next);
+            float rise = MathF.Max(0f, v0 * up + 0.5f * g * up * up);
+            return new Bounds(atRest.Min + new Vector2(0f, rise), atRest.Max + new Vector2(0f, rise));
+        }, stompable);
     }
 
     /// <summary>Where a patrol between two points has got to after some seconds.</summary>
