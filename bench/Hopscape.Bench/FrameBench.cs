@@ -1,22 +1,18 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hopscape.Engine;
 
 namespace Hopscape.Bench;
 
 /// <summary>
-/// The headless cost of one simulation frame of the demo scene in steady state, on a runtime the host builds
-/// exactly as for <c>--headless</c> (layers, templates, asset converters, the level catalogue, silent audio).
-/// Idle: nothing pressed, the box rests on the ground. Running: the box runs back and forth and jumps, so its
-/// controller casts rays through moving contacts and the camera follows it.
+/// The headless cost of one simulation frame of the demo scene in steady state. Idle: nothing pressed, the box
+/// rests on the ground. Running: the box runs back and forth and jumps, so its controller casts rays through
+/// moving contacts and the camera follows it.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBench
+public class FrameBench : HostedFrameBench
 {
-    private const int WarmUpFrames = 600;
     private const float DemoHeight = 12 * 0.32f; // the demo level is 12 tiles high
-
-    private GameHost? _host;
-    private string _dataDir = "";
 
     [Params(false, true)]
     public bool Running { get; set; }
@@ -24,41 +20,22 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Directory.CreateTempSubdirectory("hopscape-frame-bench-").FullName;
-        Log.WriteToStandardError = false;
-        _host = GameHost.Start(CommandLine.Parse(["--headless", "--scene", "demo", "--frames", "1", "--data-dir", _dataDir]));
-        if (Running) _host.Runtime.InputSource = new BackAndForth();
-        var box = _host.Runtime.Scene.FindByName("DemoBox") ?? throw new InvalidOperationException("the demo has no DemoBox");
+        StartHost("demo", Running ? new BackAndForth() : null);
+        var box = Runtime.Scene.FindByName("DemoBox") ?? throw new InvalidOperationException("the demo has no DemoBox");
         var before = box.Position;
+        var last = before;
         float travelled = 0;
-        for (int i = 0; i < WarmUpFrames; i++)
+        WarmUp(() =>
         {
-            var p = box.Position;
-            _host.Runtime.Step();
-            travelled += System.Numerics.Vector2.Distance(p, box.Position);
-        }
-        if (_host.Runtime.FaultCount != 0) throw new InvalidOperationException($"{_host.Runtime.FaultCount} callbacks failed during warm-up");
+            travelled += Vector2.Distance(last, box.Position);
+            last = box.Position;
+        });
         // the scenario must be the one named: a running box that does not move measures an idle frame, and a box
         // that has left the level (through the floor, or climbing on its own collider) measures nothing useful
         if (Running && travelled < 2f) throw new InvalidOperationException($"the box only travelled {travelled} units while running");
         if (!Running && travelled > 0.01f) throw new InvalidOperationException($"the idle box moved {travelled} units");
         if (box.Position.Y is < 0f or > DemoHeight) throw new InvalidOperationException($"the box left the level: {box.Position}");
         Console.WriteLine($"// box from {before} to {box.Position}, {travelled:0.00} units in {WarmUpFrames} frames");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host?.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    [Benchmark]
-    public long Step()
-    {
-        var rt = _host!.Runtime;
-        rt.Step();
-        return rt.Clock.Frame;
     }
 
     /// <summary>Two seconds right, two seconds left, a jump every second; the same for any frame number.</summary>

@@ -7,17 +7,71 @@ namespace Hopscape.RaylibBackend;
 /// <summary>
 /// Keyboard, mouse or touch, and the first available gamepad, read through raylib. Create it after the window
 /// is open: it takes Escape away from raylib's quit key so the game can use it. The pointer is mapped from
-/// window pixels to canvas units by the function the window code passes in (its letterbox mapping).
+/// window pixels to canvas units by the function the window code passes in (its letterbox mapping). Keys go
+/// through the <see cref="KeyBindings"/> it is given: a held key holds the action it is bound to, and the first
+/// key pressed in a frame is also reported as itself, so a controls screen can learn it.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    private static readonly (KeyboardKey Device, Key Game)[] Keys =
+    /// <summary>raylib's key for each of ours; every <see cref="PhysicalKey"/> but None has one.</summary>
+    public static readonly IReadOnlyDictionary<PhysicalKey, KeyboardKey> DeviceKeys = BuildDeviceKeys();
+
+    private static readonly Dictionary<int, PhysicalKey> FromDevice =
+        DeviceKeys.ToDictionary(p => (int)p.Value, p => p.Key);
+
+    private static Dictionary<PhysicalKey, KeyboardKey> BuildDeviceKeys()
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Q, Key.Q), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F11, Key.F11),
-    };
+        var map = new Dictionary<PhysicalKey, KeyboardKey>();
+        for (int i = 0; i < 26; i++) map[PhysicalKey.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++)
+        {
+            map[PhysicalKey.Digit0 + i] = KeyboardKey.Zero + i;
+            map[PhysicalKey.Keypad0 + i] = KeyboardKey.Kp0 + i;
+        }
+        for (int i = 0; i < 12; i++) map[PhysicalKey.F1 + i] = KeyboardKey.F1 + i;
+        map[PhysicalKey.Space] = KeyboardKey.Space;
+        map[PhysicalKey.Enter] = KeyboardKey.Enter;
+        map[PhysicalKey.Escape] = KeyboardKey.Escape;
+        map[PhysicalKey.Tab] = KeyboardKey.Tab;
+        map[PhysicalKey.Backspace] = KeyboardKey.Backspace;
+        map[PhysicalKey.Insert] = KeyboardKey.Insert;
+        map[PhysicalKey.Delete] = KeyboardKey.Delete;
+        map[PhysicalKey.Home] = KeyboardKey.Home;
+        map[PhysicalKey.End] = KeyboardKey.End;
+        map[PhysicalKey.PageUp] = KeyboardKey.PageUp;
+        map[PhysicalKey.PageDown] = KeyboardKey.PageDown;
+        map[PhysicalKey.LeftArrow] = KeyboardKey.Left;
+        map[PhysicalKey.RightArrow] = KeyboardKey.Right;
+        map[PhysicalKey.UpArrow] = KeyboardKey.Up;
+        map[PhysicalKey.DownArrow] = KeyboardKey.Down;
+        map[PhysicalKey.LeftShift] = KeyboardKey.LeftShift;
+        map[PhysicalKey.RightShift] = KeyboardKey.RightShift;
+        map[PhysicalKey.LeftControl] = KeyboardKey.LeftControl;
+        map[PhysicalKey.RightControl] = KeyboardKey.RightControl;
+        map[PhysicalKey.LeftAlt] = KeyboardKey.LeftAlt;
+        map[PhysicalKey.RightAlt] = KeyboardKey.RightAlt;
+        map[PhysicalKey.KeypadEnter] = KeyboardKey.KpEnter;
+        map[PhysicalKey.KeypadAdd] = KeyboardKey.KpAdd;
+        map[PhysicalKey.KeypadSubtract] = KeyboardKey.KpSubtract;
+        map[PhysicalKey.KeypadMultiply] = KeyboardKey.KpMultiply;
+        map[PhysicalKey.KeypadDivide] = KeyboardKey.KpDivide;
+        map[PhysicalKey.KeypadDecimal] = KeyboardKey.KpDecimal;
+        map[PhysicalKey.Minus] = KeyboardKey.Minus;
+        map[PhysicalKey.Equal] = KeyboardKey.Equal;
+        map[PhysicalKey.Comma] = KeyboardKey.Comma;
+        map[PhysicalKey.Period] = KeyboardKey.Period;
+        map[PhysicalKey.Slash] = KeyboardKey.Slash;
+        map[PhysicalKey.Semicolon] = KeyboardKey.Semicolon;
+        map[PhysicalKey.Apostrophe] = KeyboardKey.Apostrophe;
+        map[PhysicalKey.LeftBracket] = KeyboardKey.LeftBracket;
+        map[PhysicalKey.RightBracket] = KeyboardKey.RightBracket;
+        map[PhysicalKey.Backslash] = KeyboardKey.Backslash;
+        map[PhysicalKey.Grave] = KeyboardKey.Grave;
+        return map;
+    }
+
+    /// <summary>The physical key behind one of raylib's key codes, or None for a key the game does not know.</summary>
+    public static PhysicalKey FromDeviceCode(int code) => FromDevice.TryGetValue(code, out var k) ? k : PhysicalKey.None;
 
     private static readonly (GamepadButton Button, Key Game)[] PadButtons =
     {
@@ -29,13 +83,19 @@ public sealed class RaylibInput : IInputSource
     private const int MaxPads = 4;
 
     private readonly Func<Vector2, Vector2> _windowToCanvas;
+    private readonly KeyBindings _bindings;
+    private readonly Func<PhysicalKey, bool> _isDown;
     private int _pad = -1;
 
     /// <param name="windowToCanvas">Window pixels to canvas units (1920 × 1080, y down).</param>
     /// <param name="mappingsFile">SDL game-controller database lines to add (assets/input/gamecontrollerdb.txt); skipped when missing.</param>
-    public RaylibInput(Func<Vector2, Vector2> windowToCanvas, string? mappingsFile = null)
+    /// <param name="bindings">Which keys drive which actions (the runtime's, so a rebinding is felt at once); the defaults when null.</param>
+    public RaylibInput(Func<Vector2, Vector2> windowToCanvas, string? mappingsFile = null, KeyBindings? bindings = null)
     {
         _windowToCanvas = windowToCanvas;
+        _bindings = bindings ?? new KeyBindings();
+        // a tap shorter than one drawn frame is seen as pressed without ever being down
+        _isDown = k => DeviceKeys.TryGetValue(k, out var d) && (Raylib.IsKeyDown(d) || Raylib.IsKeyPressed(d));
         Raylib.SetExitKey(KeyboardKey.Null);
         if (mappingsFile != null) LoadMappings(mappingsFile);
     }
@@ -70,12 +130,22 @@ public sealed class RaylibInput : IInputSource
     {
         if (UseKeyboard)
         {
-            // a tap shorter than one drawn frame is seen as pressed without ever being down
-            foreach (var (device, game) in Keys)
-                if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.Hold(game);
+            _bindings.Fill(_isDown, ref input);
+            input.KeyPressed = NextPressedKey();
         }
         if (UsePointer) ReadPointer(ref input);
         if (UseGamepad) ReadPad(ref input);
+    }
+
+    // raylib queues the keys pressed since the last drawn frame; the first one the game knows is this frame's
+    private static PhysicalKey NextPressedKey()
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = FromDeviceCode(code);
+            if (k != PhysicalKey.None) return k;
+        }
+        return PhysicalKey.None;
     }
 
     private void ReadPointer(ref InputFrame input)

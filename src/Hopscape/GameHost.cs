@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
             silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
             options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+        Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
         Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
         var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
@@ -111,7 +112,7 @@ public sealed class GameHost : IDisposable
             IntegerScale = _options.IntegerScale,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
-            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"));
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
         Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
 
         long? limit = _options.Frames;

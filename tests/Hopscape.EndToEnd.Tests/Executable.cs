@@ -31,6 +31,40 @@ public sealed class Executable : IDisposable
 
     public static string AssetsDirectory { get; } = FindAssets();
 
+    /// <summary>The assets folder the runs use: the repository's, or a copy made by <see cref="UseLevels"/>.</summary>
+    public string Assets { get; private set; } = AssetsDirectory;
+
+    /// <summary>
+    /// Points the runs at a copy of the game's assets whose levels are only the given files of the Fixtures folder
+    /// (named "1.tmx", "2.tmx"... they become those levels, so the menus lead into them). Everything else is the
+    /// repository's own, linked where the file system allows and copied where it does not.
+    /// </summary>
+    public void UseLevels(params string[] fixtures)
+    {
+        string root = PathOf("assets");
+        Directory.CreateDirectory(root);
+        foreach (var dir in Directory.GetDirectories(AssetsDirectory))
+        {
+            string name = Path.GetFileName(dir);
+            if (name == "levels") continue;
+            string target = Path.Combine(root, name);
+            try { Directory.CreateSymbolicLink(target, dir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { CopyTree(dir, target); }
+        }
+        string levels = Path.Combine(root, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var f in fixtures)
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", f), Path.Combine(levels, Path.GetFileName(f)));
+        Assets = root;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     public string PathOf(string relative) => Path.Combine(WorkDir, relative);
 
     /// <summary>Writes a file under the working directory (folders created) and returns its full path.</summary>
@@ -59,7 +93,7 @@ public sealed class Executable : IDisposable
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["HOPSCAPE_ASSETS"] = AssetsDirectory;
+        start.Environment["HOPSCAPE_ASSETS"] = Assets;
         start.Environment["XDG_DATA_HOME"] = PathOf("xdg-data");
         start.Environment["XDG_CONFIG_HOME"] = PathOf("xdg-config");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -32,6 +32,7 @@ public sealed class CombinedInput : IInputSource
             var before = _lastPosition[i] ?? carried;
             _lastPosition[i] = part.PointerPosition;
             input.HeldKeys |= part.HeldKeys;
+            if (input.KeyPressed == PhysicalKey.None) input.KeyPressed = part.KeyPressed;
             padX += part.PadX;
             padY += part.PadY;
             if (part.PointerHeld)

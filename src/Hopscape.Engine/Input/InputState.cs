@@ -25,6 +25,10 @@ public struct InputFrame
     /// <summary>Gamepad stick / pad, already reduced to -1, 0 or +1 per axis.</summary>
     public int PadX, PadY;
 
+    /// <summary>A physical key that went down this frame (the first, if several), whatever it is bound to;
+    /// <see cref="PhysicalKey.None"/> when none did. Lets a controls screen learn a new key.</summary>
+    public PhysicalKey KeyPressed;
+
     public void Hold(Key k) => HeldKeys |= 1 << (int)k;
     public readonly bool IsHeld(Key k) => (HeldKeys & (1 << (int)k)) != 0;
 }
@@ -80,12 +84,22 @@ public sealed class InputState
     /// <summary>Went up this frame.</summary>
     public bool Released(Key k) => !_now.IsHeld(k) && _before.IsHeld(k);
 
+    /// <summary>The gamepad's stick or d-pad went over to this side this frame (x or y of -1 or +1; 0 ignores the
+    /// axis), so menus can step once per push the way a key press does.</summary>
+    public bool PadPushed(int x, int y) =>
+        (x != 0 || y != 0)
+        && (x == 0 || (Math.Sign(_now.PadX) == x && Math.Sign(_before.PadX) != x))
+        && (y == 0 || (Math.Sign(_now.PadY) == y && Math.Sign(_before.PadY) != y));
+
     public bool PointerHeld => _now.PointerHeld;
     public bool PointerPressed => _now.PointerHeld && !_before.PointerHeld;
     public bool PointerReleased => !_now.PointerHeld && _before.PointerHeld;
 
     /// <summary>Primary pointer in canvas units (1920 × 1080, y down).</summary>
     public Vector2 PointerPosition => _now.PointerPosition;
+
+    /// <summary>The physical key that went down this frame, or <see cref="PhysicalKey.None"/>.</summary>
+    public PhysicalKey KeyPressed => _now.KeyPressed;
 
     /// <summary>Keys held this frame, for traces.</summary>
     public int HeldKeys => _now.HeldKeys;

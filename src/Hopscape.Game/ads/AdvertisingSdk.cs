@@ -77,6 +77,11 @@ public static class Advertising
         return sdk;
     }
 
+    /// <summary>This frame's keys belong to an advert the game draws itself (see <see cref="HouseAdvertising.HoldsInput"/>);
+    /// screens that answer keys leave them alone. A network's advert is drawn outside the game and never does.</summary>
+    public static bool HoldsInput(Runtime runtime) =>
+        runtime.Services.Find<IAdvertisingSdk>() is HouseAdvertising house && house.HoldsInput;
+
     /// <summary>A request carrying the player's consent answer (the stored "adNo").</summary>
     public static AdRequest NewRequest(Runtime runtime) =>
         new AdRequest().AddExtra(NonPersonalisedKey,

@@ -17,6 +17,7 @@ public sealed class HouseAdvertising : IAdvertisingSdk
     private readonly Runtime _runtime;
     private HouseRewardedVideo? _rewarded;
     private int _shown;
+    private long _closedOnFrame = -1;
 
     public HouseAdvertising(Runtime runtime) => _runtime = runtime;
 
@@ -29,7 +30,18 @@ public sealed class HouseAdvertising : IAdvertisingSdk
     public int Initializations { get; private set; }
 
     /// <summary>The advert on screen now, if any.</summary>
-    public HouseAdView? Showing { get; internal set; }
+    public HouseAdView? Showing { get; private set; }
+
+    /// <summary>An advert is up, or one was taken down this frame: this frame's keys were the advert's. The game
+    /// draws these adverts itself and shares its input with them, so the screens below must not act on a key
+    /// that closed one (a network's full-screen advert would have kept it from the game).</summary>
+    public bool HoldsInput => Showing is { IsOpen: true } || _closedOnFrame == _runtime.Clock.Frame;
+
+    internal void TakenDown(HouseAdView view)
+    {
+        if (Showing == view) Showing = null;
+        _closedOnFrame = _runtime.Clock.Frame;
+    }
 
     public void Initialize(Action? done)
     {
@@ -253,7 +265,7 @@ public sealed class HouseAdView : Component
         GiveBack();
         Entity.SetActive(false);
         Destroy(Entity);
-        if (_house != null && _house.Showing == this) _house.Showing = null;
+        _house?.TakenDown(this);
         Safely("close", _onClosed);
     }
 
@@ -270,7 +282,7 @@ public sealed class HouseAdView : Component
         if (!IsOpen) return;
         IsOpen = false;
         GiveBack();
-        if (_house != null && _house.Showing == this) _house.Showing = null;
+        _house?.TakenDown(this);
         Safely("close", _onClosed);
     }
 

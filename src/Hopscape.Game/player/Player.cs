@@ -101,7 +101,8 @@ public partial class Player : Component
     public void OnJumpInputDown()
     {
         var c = Controller;
-        if (!c.collisions.below) return;
+        // the ground kept from before a pause is no take-off while the game is held
+        if (!c.collisions.below || Clock.Delta == 0f) return;
         if (c.collisions.slidingDownMaxSlope)
         {
             if (directionalInput.X != -Mathf.Sign(c.collisions.slopeNormal.X))
@@ -137,6 +138,10 @@ public partial class Player : Component
     {
         var c = Controller;
         float dt = Clock.Delta;
+        // A frame without game time (the pause, an advert) moves nothing. Stepping it anyway would cast no ground
+        // rays, show the character in the air for as long as the game is held, and land it with a thump and a
+        // puff of dust when time runs again.
+        if (dt == 0f) return;
 
         // 1. velocity
         accelerationTimeGrounded = onIceGround ? 0.3f : 0.01f;

@@ -91,6 +91,26 @@ public static class StoredKeys
     public const string ControlNo = "controlNo";
     public const string AdNo = "adNo";
     public const string SceneToLoad = "sceneToLoad";
+
+    // The game's own options, read with the defaults in PlayerOptions (100 %, the default keys) instead of 0.
+
+    /// <summary>int, 0 to 100 (%): volume of the music bus.</summary>
+    public const string MusicVolume = "musicVolume";
+    /// <summary>int, 0 to 100 (%): volume of the effects bus.</summary>
+    public const string EffectsVolume = "effectsVolume";
+    /// <summary>int, 75 to 150 (%): size of the four touch buttons.</summary>
+    public const string TouchButtonSize = "touchButtonSize";
+
+    /// <summary>strings: the physical keys of each keyboard action, names separated by spaces ("LeftArrow A").
+    /// Written all together once anything is rebound; absent means the default keys.</summary>
+    public const string KeysLeft = "keysLeft";
+    public const string KeysRight = "keysRight";
+    public const string KeysUp = "keysUp";
+    public const string KeysDown = "keysDown";
+    public const string KeysJump = "keysJump";
+    public const string KeysShoot = "keysShoot";
+    public const string KeysPause = "keysPause";
+    public const string KeysConfirm = "keysConfirm";
 }
 
 /// <summary>The worlds, numbered as the save file and the level pages number them.</summary>

@@ -26,6 +26,20 @@ public class ButtonPositions : Component
 
     protected override void OnBegin()
     {
+        PlaceByLayout();
+        Resize(PlayerOptions.TouchButtonSize(SettingsStore.For(Runtime)) / 100f);
+    }
+
+    // The player's size option scales each button about its centre; the slots stay where the layout puts them,
+    // and at the largest size the buttons still fit between the screen's edge and each other.
+    private void Resize(float scale)
+    {
+        foreach (var button in new[] { leftDir, rightDir, shoot, jump })
+            if (button != null) button.SizeDelta *= scale;
+    }
+
+    private void PlaceByLayout()
+    {
         bool mirrored = SettingsStore.For(Runtime).GetInt(StoredKeys.ControlNo) != 0;
         if (!mirrored)
         {

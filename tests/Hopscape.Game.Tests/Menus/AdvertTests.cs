@@ -75,6 +75,45 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void Escape_that_closes_the_interstitial_after_the_next_level_button_still_leads_to_the_next_level()
+    {
+        using var w = Level();
+        w.Step();
+        Player.levelCleared = true;
+        w.Step(200);
+        w.Click("HUD/LevelClearedPanel/Next");
+        var ad = House(w).Showing!;
+        w.Tap(Key.Escape);
+        Assert.False(ad.IsOpen);
+        w.Tap(Key.Escape);                                  // nor a second thought while the black screen closes
+        w.Step(60);
+        Assert.Equal("6", w.Scene.Name);
+    }
+
+    [Fact]
+    public void Keys_meant_for_the_rewarded_video_leave_the_game_over_panel_alone()
+    {
+        using var w = Level(w => w.Settings.SetInt(StoredKeys.CheckpointNo, 1));
+        w.Step();
+        var scene = w.Scene;
+        Player.gameOver = true;
+        w.Step(125);
+        w.Click("HUD/GameOverPanel/Continue");
+        var ad = House(w).Showing!;
+        w.Tap(Key.Enter);                                   // the panel's restart key, pressed over the video
+        Assert.True(ad.IsOpen);
+        w.Tap(Key.Escape);                                  // closes the video early: no reward
+        Assert.False(ad.IsOpen);
+        w.Step(120);
+        Assert.Same(scene, w.Scene);
+        Assert.True(w.Find("HUD/GameOverPanel").ActiveSelf);
+
+        w.Tap(Key.Escape);                                  // with the video gone the panel's keys work again
+        w.Step(60);
+        Assert.Equal(SceneNames.Entry, w.Scene.Name);
+    }
+
+    [Fact]
     public void The_close_button_takes_the_interstitial_down()
     {
         using var w = Level();
@@ -83,7 +122,7 @@ public sealed class AdvertTests
         Assert.NotNull(House(w).Showing);
         w.Click("HouseAdvert/Card/Close");
         Assert.Null(House(w).Showing);
-        Assert.Empty(w.Scene.Roots.Where(r => r.Name == "HouseAdvert" && !r.IsDestroyed));
+        Assert.DoesNotContain(w.Scene.Roots, r => r.Name == "HouseAdvert" && !r.IsDestroyed);
     }
 
     [Theory]

@@ -231,4 +231,47 @@ public sealed class LevelSelectTests
         w.Tap(Key.Enter);
         Assert.Equal(SceneNames.Map, w.Scene.Name);
     }
+
+    [Fact]
+    public void A_gamepad_plays_from_the_menu_turns_pages_once_per_push_and_plays_a_level()
+    {
+        using var w = new MenuWorld(SceneNames.Entry, beforeLoad: w => w.Register("1"));
+        w.Step();
+        w.Tap(Key.Space); // the south button
+        Assert.Equal(SceneNames.Map, w.Scene.Name);
+
+        w.Push(+1, frames: 20); // held over: one page
+        Assert.Equal(1, LevelButtonController.pageNo);
+        w.Push(-1);
+        Assert.Equal(0, LevelButtonController.pageNo);
+
+        w.Tap(Key.Space);
+        Assert.Equal("1", w.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(0, "3")]                                    // levels 1 to 3 open: the furthest, from its start
+    [InlineData(1, "11")]
+    [InlineData(2, SceneNames.Map)]                         // nothing open on the page: nothing to play
+    public void Enter_plays_the_furthest_open_level_of_the_page_shown(int page, string scene)
+    {
+        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w =>
+        {
+            WriteSave(w, r =>
+            {
+                r.jungleLevelValue![1] = r.jungleLevelValue[2] = 1;
+                r.winterLevelValue![0] = 1;
+            });
+            foreach (var level in new[] { "1", "2", "3", "11" }) w.Register(level);
+        });
+        w.Step();
+        for (int i = 0; i < page; i++) w.Tap(Key.Right);
+        w.Settings.SetFloat(StoredKeys.PlayerPosX, 3.5f);
+
+        w.Tap(Key.Enter);
+
+        Assert.Equal(scene, w.Scene.Name);
+        Assert.Equal(scene == SceneNames.Map ? 3.5f : 0f, w.Settings.GetFloat(StoredKeys.PlayerPosX));
+        Assert.Empty(w.Errors);
+    }
 }

@@ -136,6 +136,25 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         Step(3);
     }
 
+    /// <summary>The gamepad's stick pushed to one side for some frames, then let go.</summary>
+    public void Push(int padX, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _queued.Enqueue(new InputFrame { PadX = padX });
+        _queued.Enqueue(new InputFrame());
+        Step(frames + 2);
+    }
+
+    /// <summary>A physical key goes down for a frame and up again, as the desktop keyboard reports it: the
+    /// action it is bound to is held, and it is the frame's fresh key.</summary>
+    public void PressKey(PhysicalKey key)
+    {
+        var down = new InputFrame { KeyPressed = key };
+        KeyBindings.For(Runtime).Fill(k => k == key, ref down);
+        _queued.Enqueue(down);
+        _queued.Enqueue(new InputFrame());
+        Step(3);
+    }
+
     public void Dispose()
     {
         Log.Written -= _listener;
@@ -144,39 +163,5 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         SaveData.ResetForTests();
         ProcessState.Reset();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>Lets templates and scene files name sprites, animation sets, fonts and sounds, as the host does.</summary>
-internal static class TestAssets
-{
-    private static readonly object Gate = new();
-    private static bool s_done;
-
-    public static void RegisterConverters()
-    {
-        lock (Gate)
-        {
-            if (s_done) return;
-            var stores = new Dictionary<string, AssetStore>();
-            var sounds = new Dictionary<string, AudioClipLibrary>();
-            FieldBinder.RegisterConverter(typeof(AudioClip), (name, ctx) =>
-            {
-                lock (sounds)
-                {
-                    if (!sounds.TryGetValue(ctx.AssetsDirectory, out var lib)) sounds[ctx.AssetsDirectory] = lib = new AudioClipLibrary(ctx.AssetsDirectory);
-                    return lib.Get(name);
-                }
-            });
-            foreach (var type in new[] { typeof(Sprite), typeof(AnimationSet), typeof(BitmapFont) })
-                FieldBinder.RegisterConverter(type, (name, ctx) =>
-                {
-                    AssetStore store;
-                    lock (stores)
-                        if (!stores.TryGetValue(ctx.AssetsDirectory, out store!)) stores[ctx.AssetsDirectory] = store = new AssetStore(ctx.AssetsDirectory);
-                    return store.TryResolveReference(type, name, out var value) ? value : throw new AssetException(name, $"no {type.Name} named '{name}'");
-                });
-            s_done = true;
-        }
     }
 }

@@ -16,8 +16,6 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
     public const float YardGround = 0.64f;
     public static readonly Vector2 YardStart = new(1.44f, YardGround + 0.19f);
 
-    private static readonly object ConverterGate = new();
-    private static bool s_convertersRegistered;
     private readonly string _dir;
     private readonly List<string> _errors = new();
     private readonly Action<LogLevel, string> _listener;
@@ -38,7 +36,7 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
         _listener = (lvl, line) => { if (lvl == LogLevel.Error) lock (_errors) _errors.Add(line); };
         Log.Written += _listener;
         Log.WriteToStandardError = false;
-        RegisterConverters();
+        TestAssets.RegisterConverters();
 
         var catalog = new SceneCatalog();
         Runtime = new Runtime(catalog, new EngineServices { AssetsDirectory = Assets });
@@ -131,55 +129,9 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
 
     // ---- the game's assets -----------------------------------------------------------------------
 
-    private static string? s_assets;
-
     /// <summary>The game's assets folder, found upwards from the test's output folder.</summary>
-    public static string Assets => s_assets ??= FindAssets();
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "Player.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("the game's assets folder was not found above " + AppContext.BaseDirectory);
-    }
+    public static string Assets => TestAssets.Assets;
 
     /// <summary>The repository root (holds the solution), for running the game itself.</summary>
     public static string RepositoryRoot => Path.GetDirectoryName(Assets)!;
-
-    /// <summary>Lets templates name sprites, animation sets and sounds, as the host does, resolved against the
-    /// assets folder of the file being read.</summary>
-    private static void RegisterConverters()
-    {
-        lock (ConverterGate)
-        {
-            if (s_convertersRegistered) return;
-            var stores = new Dictionary<string, AssetStore>();
-            var sounds = new Dictionary<string, AudioClipLibrary>();
-            AssetStore Store(string root)
-            {
-                lock (stores)
-                {
-                    if (!stores.TryGetValue(root, out var s)) stores[root] = s = new AssetStore(root);
-                    return s;
-                }
-            }
-            FieldBinder.RegisterConverter(typeof(AudioClip), (name, ctx) =>
-            {
-                lock (sounds)
-                {
-                    if (!sounds.TryGetValue(ctx.AssetsDirectory, out var lib)) sounds[ctx.AssetsDirectory] = lib = new AudioClipLibrary(ctx.AssetsDirectory);
-                    return lib.Get(name);
-                }
-            });
-            foreach (var type in new[] { typeof(Sprite), typeof(AnimationSet), typeof(BitmapFont) })
-                FieldBinder.RegisterConverter(type, (name, ctx) =>
-                    Store(ctx.AssetsDirectory).TryResolveReference(type, name, out var value)
-                        ? value
-                        : throw new AssetException(name, $"no {type.Name} named '{name}'"));
-            s_convertersRegistered = true;
-        }
-    }
 }

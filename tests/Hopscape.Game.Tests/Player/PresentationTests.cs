@@ -38,6 +38,28 @@ public sealed class PresentationTests
     }
 
     [Fact]
+    public void A_pause_holds_the_pose_and_its_end_is_no_landing()
+    {
+        using var w = new PlayerWorld(PlayerWorld.YardPath);
+        w.Step(10);
+        int thumps = Thumps(w);
+        w.Runtime.Clock.Scale = 0f;
+        w.Keys = [Key.Q, Key.Space];                        // nothing acts while game time stands still
+        w.Step(30);
+        Assert.True(w.Collisions.below);
+        Assert.Equal("PlayerIdle", State(w));
+
+        w.Keys = [];
+        w.Runtime.Clock.Scale = 1f;
+        w.Step(10);
+        Assert.True(w.Collisions.below, "a jump pressed in the pause went off after it");
+        Assert.Equal(thumps, Thumps(w));
+        Assert.Equal(0, Dust(w));
+        Assert.Equal("PlayerIdle", State(w));
+        Assert.DoesNotContain("jump", w.OneShots());
+    }
+
+    [Fact]
     public void Letting_go_on_ice_shows_idle_at_once_while_the_character_slides()
     {
         using var w = new PlayerWorld(PlayerWorld.YardPath);

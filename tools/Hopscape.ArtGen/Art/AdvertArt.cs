@@ -64,7 +64,7 @@ public static class AdvertArt
         img.Blit(hero, 4, ground - hero.Height + 4);
         if (heart)
         {
-            var h = HeartIcon().Scaled(3);
+            var h = UiArt.Heart(true).Scaled(3);
             img.Blit(h, 170, ground - h.Height - 16);
         }
         else
@@ -73,8 +73,8 @@ public static class AdvertArt
             img.Blit(ObjectArt.StarFrame(0, 24), 200, ground - 56);
         }
 
-        var t = Gradient(FontArt.Text(set, title, 3), Gold);
-        img.Blit(Darken(t), (W - t.Width) / 2 + 2, 10);
+        var t = UiArt.Gradient(FontArt.Text(set, title, 3), Gold);
+        img.Blit(UiArt.Shadow(t), (W - t.Width) / 2 + 2, 10);
         img.Blit(t, (W - t.Width) / 2, 8);
         var l = FontArt.Text(set, line, 1);
         img.Blit(l, (W - l.Width) / 2, 8 + t.Height + 4);
@@ -84,42 +84,9 @@ public static class AdvertArt
         return img;
     }
 
-    static Image HeartIcon()
-    {
-        var img = new Image(16, 14);
-        img.Ball(4.5, 4.5, 4, 4, Red, hi: false); img.Ball(11.5, 4.5, 4, 4, Red, hi: false);
-        img.Poly(Red.Mid, (0.6, 5.5), (15.4, 5.5), (8, 13.2));
-        img.Set(3, 3, White); img.Set(4, 3, Red.Hi); img.Set(3, 4, Red.Hi);
-        img.Outline(Ink);
-        return img;
-    }
-
     static uint Mix(uint a, uint b, double t)
     {
         int C(int shift) => (int)Math.Round(((a >> shift) & 0xFF) * (1 - t) + ((b >> shift) & 0xFF) * t);
         return Rgb((C(16) << 16) | (C(8) << 8) | C(0));
-    }
-
-    static Image Gradient(Image src, Ramp r)
-    {
-        var o = src.Copy();
-        int top = o.Height, bottom = 0;
-        for (int y = 0; y < o.Height; y++) for (int x = 0; x < o.Width; x++) if (o.Opaque(x, y) && o.Get(x, y) != Ink) { top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
-        for (int y = 0; y < o.Height; y++)
-            for (int x = 0; x < o.Width; x++)
-            {
-                uint c = o.Get(x, y);
-                if (c == 0 || c == Ink) continue;
-                double k = (double)(y - top) / Math.Max(1, bottom - top);
-                o.Set(x, y, k < 0.2 ? r.Hi : k < 0.5 ? r.Light : k < 0.8 ? r.Mid : r.Dark);
-            }
-        return o;
-    }
-
-    static Image Darken(Image src)
-    {
-        var o = src.Copy();
-        for (int i = 0; i < o.Pixels.Length; i++) if (o.Pixels[i] != 0) o.Pixels[i] = Rgba(0x0e0a12, 160);
-        return o;
     }
 }

@@ -7,7 +7,7 @@ namespace Hopscape.ArtGen.Art;
 /// <summary>The interface: HUD, touch buttons, panels, switches, menus, level select, loading and house adverts.</summary>
 public static class UiArt
 {
-    static Image Heart(bool full)
+    internal static Image Heart(bool full)
     {
         var img = new Image(16, 14);
         var r = full ? Red : new Ramp(Ink, Rgb(0x3a3048), Rgb(0x54486a), Rgb(0x6a5c84), Rgb(0x8a7ca4));
@@ -253,7 +253,8 @@ public static class UiArt
     static Image Gold3(Image src) => Gradient(src, Gold);
     static Image Red3(Image src) => Gradient(src, Red);
 
-    static Image Gradient(Image src, Ramp r)
+    /// <summary>Recolours light strokes into a top-to-bottom gradient of the ramp.</summary>
+    internal static Image Gradient(Image src, Ramp r)
     {
         var o = src.Copy();
         int top = o.Height, bottom = 0;
@@ -269,7 +270,7 @@ public static class UiArt
         return o;
     }
 
-    static Image Shadow(Image src)
+    internal static Image Shadow(Image src)
     {
         var o = src.Copy();
         for (int i = 0; i < o.Pixels.Length; i++) if (o.Pixels[i] != 0) o.Pixels[i] = Rgba(0x0e0a12, 160);

@@ -51,7 +51,7 @@ public partial class GameButtonController
     /// the end screens take Escape.</summary>
     private void TogglePause()
     {
-        if (Player.gameOver || Player.levelCleared) return;
+        if (Player.gameOver || Player.levelCleared || Advertising.HoldsInput(Runtime)) return;
         if (pausePanel is { ActiveSelf: true }) PauseExit();
         else Pause();
     }
@@ -75,6 +75,9 @@ public partial class GameButtonController
     // ---- leaving the level ----------------------------------------------------------------------
 
     private bool _leaving;
+
+    /// <summary>A button has already chosen where the player goes next, and the black screen is closing.</summary>
+    public bool IsLeaving => _leaving;
 
     public void AnaMenü()
     {

@@ -1,28 +1,37 @@
+using System.Globalization;
 using Hopscape.Engine;
 
 namespace Hopscape.Game;
 
-/// <summary>The main menu from the keyboard: Enter plays, Escape closes the settings panel.</summary>
+/// <summary>The main menu from the keyboard or a gamepad: Enter (or the pad's south button) plays, Escape (or
+/// start) closes the settings panel.</summary>
 public class MainMenuKeys : Component
 {
     private SaveManager? _menu;
+    private ControlsPanel? _controls;
 
-    protected override void OnBegin() => _menu = Get<SaveManager>() ?? FindInScene<SaveManager>();
+    protected override void OnBegin()
+    {
+        _menu = Get<SaveManager>() ?? FindInScene<SaveManager>();
+        _controls = Scene.FindComponents<ControlsPanel>(includeInactive: true).FirstOrDefault();
+    }
 
     protected override void OnFrame()
     {
         if (_menu == null) return;
+        if (_controls is { HoldsKeyboard: true }) return; // the controls panel over the settings has the keys
         bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
         if (panelOpen)
         {
             if (Input.Pressed(Key.Escape)) _menu.CloseSettings();
         }
-        else if (Input.Pressed(Key.Enter)) _menu.Play();
+        else if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) _menu.Play();
     }
 }
 
-/// <summary>The level select from the keyboard: Left and Right turn the page, Escape goes a page back and,
-/// from the first page, back to the main menu.</summary>
+/// <summary>The level select from the keyboard or a gamepad: Left and Right (or a push of the stick or d-pad)
+/// turn the page, Enter (or the south button) plays the furthest open level of the page shown, Escape (or
+/// start) goes a page back and, from the first page, back to the main menu.</summary>
 public class LevelSelectKeys : Component
 {
     private LevelButtonController? _pages;
@@ -32,13 +41,33 @@ public class LevelSelectKeys : Component
     protected override void OnFrame()
     {
         if (_pages == null) return;
-        if (Input.Pressed(Key.Right)) _pages.RightButton();
-        else if (Input.Pressed(Key.Left)) _pages.LeftButton();
+        if (Input.Pressed(Key.Right) || Input.PadPushed(1, 0)) _pages.RightButton();
+        else if (Input.Pressed(Key.Left) || Input.PadPushed(-1, 0)) _pages.LeftButton();
+        else if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) FurthestOpenLevel()?.LoadLevel();
         else if (Input.Pressed(Key.Escape))
         {
             if (LevelButtonController.pageNo > 0) _pages.LeftButton();
             else _pages.BackButton();
         }
+    }
+
+    // Without a pointer the keyboard has no way to pick a button, so Enter takes the level a player is most
+    // likely after: the last one opened on this page. Any other level is a click away.
+    private LoadLevelButon? FurthestOpenLevel()
+    {
+        LoadLevelButon? furthest = null;
+        int best = 0;
+        var all = Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not LoadLevelButon b || !b.IsOpen || !b.IsActiveAndEnabled || (int)b.levelType != LevelButtonController.pageNo) continue;
+            if (int.TryParse(b.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > best)
+            {
+                best = n;
+                furthest = b;
+            }
+        }
+        return furthest;
     }
 }
 

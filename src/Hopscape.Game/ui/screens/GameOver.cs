@@ -36,10 +36,11 @@ public class GameOver : Component
     }
 
     // The panel from the keyboard or pad: Enter or Space starts the level again, Escape goes to the main menu;
-    // continuing through the advert is left to the pointer.
+    // continuing through the advert is left to the pointer. Keys meant for the rewarded video over the panel
+    // (Escape closes it) and keys after a button has chosen are not the panel's.
     private void PanelKeys()
     {
-        if (_hud == null || _chosen) return;
+        if (_hud == null || _chosen || _hud.IsLeaving || Advertising.HoldsInput(Runtime)) return;
         if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) { _chosen = true; _hud.Restart(); }
         else if (Input.Pressed(Key.Escape)) { _chosen = true; _hud.AnaMenü(); }
     }

@@ -79,10 +79,11 @@ public class LevelCleared : Component
         _buttonsShown = true;
     }
 
-    // Once the buttons are up, Enter or Space goes on to the next level and Escape to the main menu.
+    // Once the buttons are up, Enter or Space goes on to the next level and Escape to the main menu; not while
+    // the interstitial on the way to the next level is up (Escape closes it) or once a button has chosen.
     private void ButtonKeys()
     {
-        if (_hud == null || _chosen) return;
+        if (_hud == null || _chosen || _hud.IsLeaving || Advertising.HoldsInput(Runtime)) return;
         if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) { _chosen = true; _hud.NextLevel(); }
         else if (Input.Pressed(Key.Escape)) { _chosen = true; _hud.AnaMenü(); }
     }
