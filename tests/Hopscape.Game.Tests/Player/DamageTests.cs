@@ -73,6 +73,25 @@ public sealed class DamageTests
         Assert.Equal(knockBack, w.Player.velocity.X);
     }
 
+    /// <summary>The controller's downward probe runs on the way up too, as long as the upward step: rising off an
+    /// obstacle that is still within that reach under the feet hurts.</summary>
+    [Theory]
+    [InlineData(0.02f, true)]  // the step up is 0.022, so the probe reaches 0.037 below the soles
+    [InlineData(0.05f, false)]
+    public void Rising_just_over_an_obstacle_still_hurts_from_below(float gapUnderFeet, bool hurt)
+    {
+        using var w = Standing();
+        // in the open air, on the way up
+        w.Entity.Position = new Vector2(3f, 2f);
+        w.Player.velocity = new Vector3(0f, 1.5f, 0f);
+        Obstacle(w, new Vector2(3f, 2f - 0.19f - gapUnderFeet - 0.03f), new Vector2(0.1f, 0.06f));
+        w.Step(1);
+
+        Assert.True(w.Position.Y > 2f, "still rising");
+        Assert.Equal(hurt ? 2 : 3, Player.can);
+        Assert.Equal(hurt, w.Player.isDamaged);
+    }
+
     [Fact]
     public void An_obstacle_over_the_head_does_not_hurt()
     {
