@@ -73,6 +73,36 @@ public sealed class DamageTests
         Assert.Equal(knockBack, w.Player.velocity.X);
     }
 
+    /// <summary>The controller's downward probe runs on the way up too, from the soles and as far as the upward step:
+    /// rising off an obstacle that is still within that reach hurts. An enemy there is not stomped: a stomp needs a fall.</summary>
+    [Theory]
+    [InlineData("obstacle", 0.03f, true)]  // the step up is 0.022, so the probe reaches 0.037 below the soles
+    [InlineData("obstacle", 0.05f, false)]
+    [InlineData("enemy", 0.03f, false)]
+    public void Rising_over_an_obstacle_within_reach_hurts_and_over_an_enemy_stomps_nothing(string what, float gapUnderFeet, bool hurt)
+    {
+        using var w = Standing();
+        // in the open air, on the way up
+        w.Entity.Position = new Vector2(3f, 2f);
+        w.Player.velocity = new Vector3(0f, 1.5f, 0f);
+        float top = 2f - 0.19f - gapUnderFeet;
+        EnemyManager? enemy = null;
+        if (what == "obstacle") Obstacle(w, new Vector2(3f, top - 0.03f), new Vector2(0.1f, 0.06f));
+        else
+        {
+            // its box is 0.2 tall, centred 0.06 below its point
+            var library = new TemplateLibrary(PlayerWorld.Assets, w.Runtime.Layers);
+            enemy = w.Runtime.Scene.Instantiate(library.Get("enemies/JungleWalker"), new Vector2(3f, top - 0.04f)).Get<EnemyManager>()!;
+            enemy.useGravity = false;
+        }
+        w.Step(1);
+
+        Assert.True(w.Position.Y > 2f, "still rising");
+        Assert.Equal(hurt ? 2 : 3, Player.can);
+        Assert.Equal(hurt, w.Player.isDamaged);
+        if (enemy != null) Assert.False(enemy.Entity.IsDestroyed, "stomped on the way up");
+    }
+
     [Fact]
     public void An_obstacle_over_the_head_does_not_hurt()
     {
@@ -185,6 +215,14 @@ public sealed class DamageTests
         Assert.Equal(3, Player.can);
         w.Step(2);
         Assert.Equal("PlayerDeath", w.Player.anim!.CurrentStateName);
+
+        // dropping through the floor onto an obstacle: what lies under the feet no longer hurts
+        Obstacle(w, new Vector2(w.Position.X, w.Position.Y - 0.19f - 0.1f), new Vector2(0.1f, 0.2f));
+        w.Step(20);
+        Assert.True(w.Position.Y < Ground - 0.3f, "fell past it");
+        Assert.Equal(3, Player.can);
+        Assert.False(w.Player.isDamaged);
+        Assert.DoesNotContain("damaged", Sounds(w));
         Assert.Empty(w.Errors);
     }
 

@@ -114,6 +114,26 @@ public sealed class InputTests
         Assert.Equal(onIce ? 0.3f : 0.01f, w.Player.accelerationTimeGrounded);
     }
 
+    /// <summary>From a standstill, running speed comes almost at once on the ground and over a fifth of a second or
+    /// so in the air.</summary>
+    [Theory]
+    [InlineData(false, 1.45f, 1.5f)]
+    [InlineData(true, 0.2f, 0.7f)]
+    public void Speeding_up_is_quick_on_the_ground_and_slow_in_the_air(bool inAir, float min, float max)
+    {
+        using var w = new PlayerWorld(PlayerWorld.YardPath);
+        w.Step(5);
+        w.Entity.Position = inAir ? new(3f, 2.5f) : new(3f, PlayerWorld.YardStart.Y);
+        w.Player.velocity = Vector3.Zero;
+        w.Step(1);
+
+        w.Keys = [Key.Right];
+        w.Step(6);
+
+        Assert.Equal(!inAir, w.Collisions.below);
+        Assert.InRange(w.Player.velocity.X, min, max);
+    }
+
     [Fact]
     public void Ice_counts_from_the_first_frame_on_it()
     {

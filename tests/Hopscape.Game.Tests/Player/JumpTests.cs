@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopscape.Engine;
 using Hopscape.Game.Tests.Save;
 
@@ -69,6 +70,33 @@ public sealed class JumpTests
         // free fall, one more frame of gravity, no take-off
         Assert.Equal(vyBefore + w.Player.gravity * PlayerWorld.Dt, w.Player.velocity.Y, 4);
         Assert.False(w.Player.jumping);
+        Assert.DoesNotContain("jump", w.OneShots());
+    }
+
+    /// <summary>Sliding off a face too steep to stand on (its normal pointing left, the way the character is pushed):
+    /// a jump goes off along the normal, unless the input pushes into the face. Neither is a normal jump.</summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-1f, true)]  // pushing the way the slide goes
+    [InlineData(1f, false)]  // pushing into the face
+    public void A_jump_while_sliding_off_a_steep_face_leaves_along_its_normal(float inputX, bool leaves)
+    {
+        using var w = new PlayerWorld(PlayerWorld.YardPath);
+        w.Step(10);
+        var normal = new Vector2(-MathF.Sin(84f * Mathf.Deg2Rad), MathF.Cos(84f * Mathf.Deg2Rad));
+        w.Controller.collisions.below = true;
+        w.Controller.collisions.slidingDownMaxSlope = true;
+        w.Controller.collisions.slopeNormal = normal;
+        w.Player.velocity = new Vector3(0f, -1f, 0f);
+        w.Player.SetDirectionalInput(new Vector2(inputX, 0f));
+
+        w.Player.OnJumpInputDown();
+
+        float v = w.Player.maxJumpVelocity;
+        Assert.Equal(leaves ? v * normal.X : 0f, w.Player.velocity.X, 4);
+        Assert.Equal(leaves ? v * normal.Y : -1f, w.Player.velocity.Y, 4);
+        Assert.False(w.Player.jumping);
+        w.Step(1);
         Assert.DoesNotContain("jump", w.OneShots());
     }
 

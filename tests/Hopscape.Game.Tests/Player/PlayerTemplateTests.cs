@@ -54,6 +54,32 @@ public sealed class PlayerTemplateTests
         Assert.Equal("PlayerIdle", w.Entity.Get<SpriteAnimator>()!.CurrentStateName);
     }
 
+    /// <summary>What an earlier attempt left in the shared counters (a game over, a cleared level, gold picked up on
+    /// the way) is gone when the level starts again; the gold goes back to what the save file holds.</summary>
+    [Theory]
+    [InlineData(true, 12)]
+    [InlineData(false, 40)] // no save file yet: the gold stays as it was
+    public void A_level_start_begins_a_fresh_attempt_with_the_saved_gold(bool saved, int gold)
+    {
+        using var w = new PlayerWorld(PlayerWorld.YardPath, world =>
+        {
+            if (saved) Assert.True(SaveData.SaveGame(new GameData { jungleStageValue = 1, goldCount = 12 }));
+            Player.altınSayaç = 40;
+            Player.sayaçYıldız = 2;
+            Player.can = 0;
+            Player.gameOver = true;
+            Player.levelCleared = true;
+        });
+        w.Step(1);
+
+        Assert.Equal(gold, Player.altınSayaç);
+        Assert.Equal(0, Player.sayaçYıldız);
+        Assert.Equal(3, Player.can);
+        Assert.False(Player.gameOver);
+        Assert.False(Player.levelCleared);
+        Assert.True(w.Controller.collisionMask.Bits != 0, "the new attempt stands on the ground");
+    }
+
     public static TheoryData<string, string> Sounds => new()
     {
         { nameof(PlayerSoundController.Jump), "jump" },

@@ -112,10 +112,11 @@ public sealed class PresentationTests
     public void Every_landing_thumps_once_and_leaves_two_puffs_that_go_after_three_tenths()
     {
         using var w = new PlayerWorld(PlayerWorld.YardPath);
-        // the controller's latch, raised by the first landing on anything but an enemy
-        w.Controller.canPlayEffects = true;
-        // the level puts the player just above the ground: the first landing already counts
+        // the level puts the player just above the ground: the first landing raises the controller's latch
+        // (any landing on something other than an enemy does) in time for its own effects
+        Assert.False(w.Controller.canPlayEffects);
         Assert.True(w.StepUntil(x => x.Collisions.below, 10));
+        Assert.True(w.Controller.canPlayEffects);
         Assert.Equal(1, Thumps(w));
         Assert.Equal(2, Dust(w));
         var puffs = w.Runtime.Scene.Roots.Where(e => e.Name == "JumpDust").Select(e => e.Position).ToList();
