@@ -160,6 +160,11 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             }
             return HoldFrames;
         }
+        // a springboard on the way is a side route up: the runner keeps to the ground and hops over it
+        foreach (var pad in world.Runtime.Scene.FindAllByTag(Tags.SpringBoard))
+            if (pad.Get<BoxCollider>() is { } spring && spring.Bounds is var s
+                && s.Min.X - box.Max.X is > 0.02f and < 0.16f && MathF.Abs(s.Min.Y - box.Min.Y) < 0.1f)
+                return 10;
         // the ground a little ahead of the toes: none within a cell and a half below means a pit or a drop
         var toes = new Vector2(box.Max.X + 0.06f, box.Min.Y + 0.05f);
         bool Ground(float x) => physics.RayCast(new Vector2(x, toes.Y), -Vector2.UnitY, 0.5f, mask, out _);
