@@ -92,6 +92,14 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         }
 
         int terrain = JumpFrames();
+        if (terrain < 0)
+        {
+            // a pit crossed on a moving platform: stand at the edge until it comes alongside
+            _why = "ferry";
+            if (Clear(Move.Wait)) return Wait();
+            if (Clear(Move.Back)) return Back();
+            return Wait();
+        }
         if (terrain > 0)
         {
             _why = "terrain";
@@ -152,12 +160,18 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             }
             return HoldFrames;
         }
+        // a springboard on the way is a side route up: the runner keeps to the ground and hops over it
+        foreach (var pad in world.Runtime.Scene.FindAllByTag(Tags.SpringBoard))
+            if (pad.Get<BoxCollider>() is { } spring && spring.Bounds is var s
+                && s.Min.X - box.Max.X is > 0.02f and < 0.16f && MathF.Abs(s.Min.Y - box.Min.Y) < 0.1f)
+                return 10;
         // the ground a little ahead of the toes: none within a cell and a half below means a pit or a drop
         var toes = new Vector2(box.Max.X + 0.06f, box.Min.Y + 0.05f);
         bool Ground(float x) => physics.RayCast(new Vector2(x, toes.Y), -Vector2.UnitY, 0.5f, mask, out _);
         if (Ground(toes.X)) return 0;
         // a drop of up to three cells onto ground is walked off, as a player would
         if (physics.RayCast(toes, -Vector2.UnitY, 1.1f, mask, out _)) return 0;
+        if (PlatformAhead(toes)) return -1;
 
         // over a pit: aim for the middle of a short landing, jump as far as possible onto a long one
         const float step = 0.04f;
@@ -170,6 +184,21 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         float reach = landing - box.Min.X + length / 2f;
         const float shortest = 0.95f, longest = 1.55f;
         return Math.Clamp((int)MathF.Round((reach - shortest) / (longest - shortest) * HoldFrames), 1, HoldFrames);
+    }
+
+    /// <summary>A moving platform over the pit ahead, near the height of the feet: the way across is riding it.</summary>
+    private bool PlatformAhead(Vector2 toes)
+    {
+        foreach (var platform in world.Runtime.Scene.FindComponents<MovingPlatform>())
+        {
+            if (platform.Entity.Get<BoxCollider>() is not { } box) continue;
+            var b = box.Bounds;
+            var path = platform.globalWaypoints;
+            float left = path.Length > 0 ? path.Min(p => p.X) - b.Extents.X : b.Min.X;
+            float right = path.Length > 0 ? path.Max(p => p.X) + b.Extents.X : b.Max.X;
+            if (toes.X >= left - 0.3f && toes.X <= right && MathF.Abs(b.Max.Y - toes.Y) < 0.4f) return true;
+        }
+        return false;
     }
 
     /// <summary>A jump taken only to dodge must not end in a pit.</summary>
