@@ -120,8 +120,11 @@ public sealed class GameHost : IDisposable
         double last = 0;
         // the first frame is drawn before any step so a very short run still has a picture
         window.Draw(Runtime.Scene);
+        bool focused = true;
         while (!window.ShouldClose && !Runtime.QuitRequested)
         {
+            if (focused && !window.IsFocused) Runtime.NoteFocusLost();
+            focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
