@@ -70,8 +70,11 @@ public static class LevelCompiler
             {
                 char ch = map[x, y];
                 int i = y * w + x;
-                if (ch == ':') background[i] = Tile(map[x, y - 1] == ':' || IsSolid(map[x, y - 1]) ? BackInner : BackTop);
-                else if (Decorations.TryGetValue(ch, out int deco)) decoration[i] = Tile(deco);
+                // an object or marker standing in a cave keeps the wall behind it, so it does not punch a hole
+                bool inWall = ch == ':' || (ch != ' ' && !IsSolid(ch) && ((x > 0 && map[x - 1, y] == ':') || (x + 1 < w && map[x + 1, y] == ':')));
+                if (inWall) background[i] = Tile(map[x, y - 1] == ':' || IsSolid(map[x, y - 1]) ? BackInner : BackTop);
+                if (ch == ':') continue;
+                if (Decorations.TryGetValue(ch, out int deco)) decoration[i] = Tile(deco);
                 else if (ch == 'T')
                 {
                     decoration[i] = Tile(TallBottom);

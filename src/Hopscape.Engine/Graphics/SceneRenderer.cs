@@ -183,6 +183,7 @@ public sealed class SceneRenderer
         {
             var button = e.Get<UiButton>();
             var color = button is { Enabled: true } ? image.Color * button.Tint : image.Color;
+            if (image.Opacity < 1f) color = color.WithAlpha(color.A * MathF.Max(0f, image.Opacity));
             if (image.Sprite is { } s)
             {
                 var dest = image.PreserveAspect ? Fit(rect, s.Rect.W, s.Rect.H) : rect;

@@ -84,6 +84,13 @@ public sealed class InputState
     /// <summary>Went up this frame.</summary>
     public bool Released(Key k) => !_now.IsHeld(k) && _before.IsHeld(k);
 
+    /// <summary>The gamepad's stick or d-pad went over to this side this frame (x or y of -1 or +1; 0 ignores the
+    /// axis), so menus can step once per push the way a key press does.</summary>
+    public bool PadPushed(int x, int y) =>
+        (x != 0 || y != 0)
+        && (x == 0 || (Math.Sign(_now.PadX) == x && Math.Sign(_before.PadX) != x))
+        && (y == 0 || (Math.Sign(_now.PadY) == y && Math.Sign(_before.PadY) != y));
+
     public bool PointerHeld => _now.PointerHeld;
     public bool PointerPressed => _now.PointerHeld && !_before.PointerHeld;
     public bool PointerReleased => !_now.PointerHeld && _before.PointerHeld;

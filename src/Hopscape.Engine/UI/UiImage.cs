@@ -6,6 +6,9 @@ public sealed class UiImage : Component
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Multiplies the colour's alpha when drawn: fades a control without touching the tint it is given.</summary>
+    public float Opacity { get; set; } = 1f;
+
     /// <summary>Keeps the sprite's shape, fitted and centred inside the rect.</summary>
     public bool PreserveAspect { get; set; }
 }

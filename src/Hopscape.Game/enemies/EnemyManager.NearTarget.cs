@@ -14,7 +14,8 @@ public partial class EnemyManager
         int layer = Runtime.Layers.NumberOf(targetLayerName);
         bool found = layer >= 0 && Scene.Physics.OverlapCircle(centre, actionTriggerRadius, LayerMask.Of(layer)) != null;
 
-        if (!nearTargetAction || actionTriggered) return;
+        // a mine or an ambusher shot dead is falling out of the level: it neither blows up nor appears
+        if (!nearTargetAction || actionTriggered || isDead) return;
 
         if (actionType == 0 && found)
         {

@@ -8,7 +8,9 @@ public partial class EnemyManager
 {
     private void ShootingEnemySettings()
     {
-        if (enemyType != 6 || didShoot) return;
+        // a shooter shot dead tumbles away for three seconds before it is removed: it must not fire at the
+        // player who killed it in that time
+        if (enemyType != 6 || didShoot || isDead) return;
         StartRoutine(ShootCycle());
         // the shooter's own source: launches are heard from where they happen, and never after the flag
         if (InsideCameraX && addShootingSound && !Player.levelCleared && shootingClip != null)

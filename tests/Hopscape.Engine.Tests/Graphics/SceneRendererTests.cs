@@ -54,6 +54,27 @@ public class SceneRendererTests
         Assert.Equal(["BeginWorld", "mask:mask", "back", "tie-first", "tie-second", "front", "EndWorld", "BeginUi", "rect", "EndUi"], labels);
     }
 
+    [Theory]
+    [InlineData(1f, 0.8f)]
+    [InlineData(0.5f, 0.4f)]
+    [InlineData(-1f, 0f)] // a negative opacity draws nothing rather than a negative alpha
+    public void An_images_opacity_scales_its_alpha_on_top_of_its_colour(float opacity, float alpha)
+    {
+        var world = new TestWorld(scene =>
+        {
+            var canvas = scene.CreateEntity("Canvas");
+            canvas.Add<Canvas>();
+            var img = scene.CreateEntity("Panel", canvas);
+            img.Add<UiRect>();
+            var image = img.Add<UiImage>();
+            image.Color = new Color(1, 0, 0, 0.8f);
+            image.Opacity = opacity;
+        });
+        var (_, color) = Assert.Single(Draw(world.Scene).Calls.OfType<(CanvasRect, Color)>());
+        Assert.Equal(alpha, color.A, 5);
+        Assert.Equal(1f, color.R);
+    }
+
     [Fact]
     public void Flips_mirror_the_pivot_and_a_negative_scale_becomes_a_flip()
     {

@@ -129,6 +129,22 @@ public class AxisTests
     }
 
     [Theory]
+    [InlineData(0, 1, 1, 0, true)]      // pushed right this frame
+    [InlineData(1, 1, 1, 0, false)]     // held since the frame before: once per push
+    [InlineData(-1, 1, 1, 0, true)]     // straight from left to right is a new push
+    [InlineData(0, 1, -1, 0, false)]    // the other way
+    [InlineData(0, -1, -1, 0, true)]
+    [InlineData(0, 1, 0, 1, false)]     // asked about up: a push right is not one
+    [InlineData(0, 0, 0, 0, false)]     // no direction asked
+    public void A_pad_push_counts_on_the_frame_it_goes_over(int before, int now, int x, int y, bool pushed)
+    {
+        var state = new InputState();
+        state.Set(new InputFrame { PadX = before });
+        state.Set(new InputFrame { PadX = now });
+        Assert.Equal(pushed, state.PadPushed(x, y));
+    }
+
+    [Theory]
     [InlineData(0f, false, false, 0)]
     [InlineData(0.5f, false, false, 0)]     // the dead zone includes its edge
     [InlineData(0.51f, false, false, 1)]

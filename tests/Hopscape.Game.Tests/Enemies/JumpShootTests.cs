@@ -171,24 +171,23 @@ public class JumpShootTests
     }
 
     [Fact]
-    public void Shooters_go_on_launching_silently_after_the_flag_and_after_being_shot_until_they_are_gone()
+    public void Shooters_go_on_launching_silently_after_the_flag_but_not_once_shot_dead()
     {
         using var world = new EnemyWorld();
         var m = world.Spawn("enemies/JungleShooter", new Vector2(6f, 0.8f), e => { e.shootCycleStartDelay = 0.2f; e.shootCycleDelay = 0.3f; });
         world.Step(2);
         Player.levelCleared = true;
-        world.Shot(m.Position);
         int launched = 0;
         for (int f = 0; f < 240; f++)
         {
             int before = Count(world, "JungleSeed");
+            if (f == 120) world.Shot(m.Position);
             world.Step();
             if (Count(world, "JungleSeed") > before) launched++;
         }
         Assert.True(m.isDead);
-        Assert.True(m.Entity.IsDestroyed);
-        // at about 0.2, 0.7, ... 2.7 s: six in the 3 s the dead shooter is left, none after
-        Assert.Equal(6, launched);
+        // at about 0.2, 0.7, 1.2 and 1.7 s after the flag, then shot at 2 s: nothing more from the falling body
+        Assert.Equal(4, launched);
         Assert.DoesNotContain(world.Audio.Played, p => p.SourceName == "JungleShooter");
     }
 }

@@ -38,6 +38,21 @@ public class NearTargetTests
     }
 
     [Fact]
+    public void A_mine_shot_dead_falls_away_without_blowing_up_beside_the_player()
+    {
+        using var world = new EnemyWorld();
+        var m = world.Spawn("enemies/JungleMine", new Vector2(6f, Feet));
+        world.Step(2);
+        world.Shot(m.Position);
+        world.PlacePlayer(PlayerFeet + new Vector2(6.2f, 0f)); // well inside its circle
+        world.Step(30);
+
+        Assert.True(m.isDead);
+        Assert.False(m.actionTriggered);
+        Assert.DoesNotContain(world.Scene.Roots, r => r.Name == "Explosion");
+    }
+
+    [Fact]
     public void The_detection_circle_sits_at_the_position_minus_the_offset()
     {
         using var world = new EnemyWorld();

@@ -66,4 +66,36 @@ public sealed class LevelTests
         int spawned = scene.FindAllByTag(Tags.Star).Count;
         Assert.Equal(3, painted + spawned);
     }
+
+    private static List<(string Type, string Name)> ObjectsOf(int level) =>
+        XDocument.Load(LevelFiles.PathOf(level)).Root!.Descendants("object")
+            .Select(o => ((string?)o.Attribute("type") ?? "", (string?)o.Attribute("name") ?? "")).ToList();
+
+    [Theory]
+    [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
+    public void A_level_has_enemies_of_its_own_world_and_checkpoints_from_its_third_level_on(int level)
+    {
+        var objects = ObjectsOf(level);
+        string world = LevelFiles.WorldName(level);
+        var enemies = objects.Where(o => o.Type.StartsWith("enemies/", StringComparison.Ordinal) && o.Type != "enemies/JumperMask").ToList();
+        Assert.NotEmpty(enemies);
+        Assert.All(enemies, e => Assert.StartsWith($"enemies/{char.ToUpperInvariant(world[0])}{world[1..]}", e.Type));
+        int checkpoints = objects.Count(o => o.Type == "Checkpoint");
+        int inWorld = (level - 1) % 10 + 1;
+        if (inWorld >= 3) Assert.InRange(checkpoints, 1, 2);
+        // the first level of a world shows its hints
+        if (inWorld == 1) Assert.Contains(objects, o => o.Type == "scenery/HintSign");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(21)]
+    public void Each_world_meets_at_least_three_kinds_of_enemy(int firstLevel)
+    {
+        var kinds = Enumerable.Range(firstLevel, 10).SelectMany(ObjectsOf)
+            .Where(o => o.Type.StartsWith("enemies/", StringComparison.Ordinal) && o.Type != "enemies/JumperMask")
+            .Select(o => o.Type).Distinct().ToList();
+        Assert.True(kinds.Count >= 3, $"levels {firstLevel}-{firstLevel + 9} have only {string.Join(", ", kinds)}");
+    }
 }

@@ -99,6 +99,44 @@ public sealed class MovingPlatformPathTests
         runtime.Step();
         Assert.True(p.Position.X > at.X);
     }
+
+    [Theory]
+    [InlineData(0.1f, 0.1f, true, 0.1f, 0.09f)]   // rising: the upward rays find it first, as a rider
+    [InlineData(0.1f, -0.1f, false, 0.05f, -RaycastController.skinWidth)] // sinking: the sideways rays push it first
+    public void A_passenger_met_by_two_ray_groups_moves_once_and_a_box_the_rays_start_inside_is_ignored(
+        float vx, float vy, bool standing, float x, float y)
+    {
+        const int layer = 9;
+        // the platform's box spans x -0.48..0.48 and y -0.08..0.08
+        var (runtime, p) = Platform(Vector2.Zero, 0f, false, 0f, 0f, Vector3.Zero, Vector3.UnitX);
+        p.passengerMask = LayerMask.Of(layer);
+
+        // one object with a box 0.01 over the top and another 0.05 beyond the right side
+        var both = runtime.Scene.CreateEntity("Both");
+        both.Layer = layer;
+        var over = both.Add<BoxCollider>();
+        over.Size = new Vector2(0.4f, 0.2f);
+        over.Offset = new Vector2(0f, 0.08f + 0.01f + 0.1f);
+        var beside = both.Add<BoxCollider>();
+        beside.Size = new Vector2(0.2f, 0.4f);
+        beside.Offset = new Vector2(0.48f + 0.05f + 0.1f, 0f);
+
+        // a box sunk into the top, over the left end: the rays there start inside it
+        var sunk = runtime.Scene.CreateEntity("Sunk");
+        sunk.Layer = layer;
+        sunk.Position = new Vector2(-0.38f, 0.1f);
+        sunk.Add<BoxCollider>().Size = new Vector2(0.2f, 0.1f);
+
+        runtime.Step();
+        p.UpdateRaycastOrigins();
+        p.CalculatePassengerMovement(new Vector3(vx, vy, 0f));
+
+        var move = Assert.Single(p.passengerMovement);
+        Assert.Same(both, move.transform);
+        Assert.Equal((standing, true), (move.standingOnPlatform, move.moveBeforePlatform));
+        Assert.Equal(x, move.velocity.X, 4);
+        Assert.Equal(y, move.velocity.Y, 4);
+    }
 }
 
 /// <summary>The real player riding and being pushed by the game's platform template in the yard fixture.</summary>

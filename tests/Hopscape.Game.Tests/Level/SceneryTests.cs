@@ -79,6 +79,32 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void Clouds_already_behind_the_opening_view_are_brought_forward_by_whole_view_widths_keeping_their_spacing()
+    {
+        var s = new BareScene();
+        s.AddCamera(new Vector2(20f, 0f)); // opening away from the start: the view spans x 16.8 .. 23.2
+        var xs = new[] { 1f, 2.5f, 9f, 18f };
+        var clouds = xs.Select((x, i) =>
+        {
+            var c = s.Add($"Cloud {i}", new Vector2(x, 1.2f));
+            c.Add<SpriteRenderer>().Sprite = Sprite.Solid("cloud", 64, 28);
+            c.Add<Bulut>().hız = 0f;
+            return c;
+        }).ToArray();
+        s.Step();
+
+        float span = 6.4f;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float x = clouds[i].Position.X;
+            Assert.InRange(x + 0.32f, 16.8f, 16.8f + span); // in the view, not stacked at its edge
+            Assert.Equal(0f, ((x - xs[i]) / span) % 1f, 3);  // moved by whole view widths
+        }
+        Assert.Equal(18f, clouds[3].Position.X); // one in view stays where it was placed
+        Assert.Equal(xs.Length, clouds.Select(c => MathF.Round(c.Position.X, 2)).Distinct().Count());
+    }
+
+    [Fact]
     public void A_cloud_drifts_left_and_comes_back_beyond_the_right_edge_of_the_opening_view()
     {
         var s = new BareScene();

@@ -232,6 +232,23 @@ public sealed class LevelSelectTests
         Assert.Equal(SceneNames.Map, w.Scene.Name);
     }
 
+    [Fact]
+    public void A_gamepad_plays_from_the_menu_turns_pages_once_per_push_and_plays_a_level()
+    {
+        using var w = new MenuWorld(SceneNames.Entry, beforeLoad: w => w.Register("1"));
+        w.Step();
+        w.Tap(Key.Space); // the south button
+        Assert.Equal(SceneNames.Map, w.Scene.Name);
+
+        w.Push(+1, frames: 20); // held over: one page
+        Assert.Equal(1, LevelButtonController.pageNo);
+        w.Push(-1);
+        Assert.Equal(0, LevelButtonController.pageNo);
+
+        w.Tap(Key.Space);
+        Assert.Equal("1", w.Scene.Name);
+    }
+
     [Theory]
     [InlineData(0, "3")]                                    // levels 1 to 3 open: the furthest, from its start
     [InlineData(1, "11")]

@@ -136,6 +136,14 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         Step(3);
     }
 
+    /// <summary>The gamepad's stick pushed to one side for some frames, then let go.</summary>
+    public void Push(int padX, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _queued.Enqueue(new InputFrame { PadX = padX });
+        _queued.Enqueue(new InputFrame());
+        Step(frames + 2);
+    }
+
     /// <summary>A physical key goes down for a frame and up again, as the desktop keyboard reports it: the
     /// action it is bound to is held, and it is the frame's fresh key.</summary>
     public void PressKey(PhysicalKey key)

@@ -150,17 +150,22 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void A_key_hands_the_player_back_to_the_keyboard()
+    public void A_key_hands_the_player_back_to_the_keyboard_and_fades_the_touch_buttons()
     {
         using var rig = Started();
+        float[] Opacities() => new[] { Right, Jump }.Select(p => rig.Part<UiImage>(p).Opacity).ToArray();
+        Assert.Equal([GameButtonController.TouchButtonsFaded, GameButtonController.TouchButtonsFaded], Opacities());
         rig.Tap(Right);
         Assert.True(rig.World.Input.mobile);
+        Assert.Equal([1f, 1f], Opacities());
         rig.Keys = [Key.Left];
         rig.Step(2);
         Assert.False(rig.World.Input.mobile);
+        Assert.Equal([GameButtonController.TouchButtonsFaded, GameButtonController.TouchButtonsFaded], Opacities());
         rig.Keys = [];
         rig.Tap(Jump);
         Assert.True(rig.World.Input.mobile);
+        Assert.Equal([1f, 1f], Opacities());
     }
 
     // ---- counters --------------------------------------------------------------------------------

@@ -210,25 +210,38 @@ public static partial class ObjectArt
         sign.Block(12, 14, 4, 18, Wood); sign.Block(1, 2, 26, 14, Wood, 2); sign.Rect(12, 5, 4, 8, White); sign.Rect(12, 5, 4, 2, Red.Mid);
         sign.Rect(13, 11, 2, 1, Ink); sign.Outline(Ink);
         a.Add("hint_sign", sign, 0.5, 0);
-        Image Bubble(double scale, int key)
+        // a bubble of keys; `pressed` is the index of the key shown down, -1 for none
+        Image Bubble(double scale, int pressed, int[] glyphs)
         {
             var full = new Image(72, 48);
             full.Block(2, 2, 68, 38, Cloth, 2); full.Poly(Cloth.Mid, (30, 39), (42, 39), (36, 46));
-            for (int k = 0; k < 4; k++)
+            int left = glyphs.Length == 1 ? 16 : 8;
+            for (int k = 0; k < glyphs.Length; k++)
             {
-                int x = 8 + k * 15, y = 12;
-                bool down = k == key;
+                int x = left + k * 15, y = 12;
+                bool down = k == pressed;
                 full.Block(x, y + (down ? 2 : 0), 13, 13, down ? Gold : Stone, 1);
                 full.Rect(x, y + 13, 13, down ? 0 : 2, Stone.Dark);
                 uint c = Ink;
                 int cx = x + 6, cy = y + 6 + (down ? 2 : 0);
-                switch (k)
+                switch (glyphs[k])
                 {
                     case 0: for (int j = 0; j < 4; j++) full.Rect(cx - 2 + j, cy - j, 1, 2 * j + 1, c); break;
                     case 1: for (int j = 0; j < 4; j++) full.Rect(cx + 2 - j, cy - j, 1, 2 * j + 1, c); break;
                     case 2: full.Rect(cx - 4, cy + 1, 9, 2, c); break;
+                    case 4: for (int j = 0; j < 4; j++) full.Rect(cx - j, cy + 1 - j, 2 * j + 1, 1, c); full.Rect(cx - 1, cy - 4, 3, 3, c); break;
                     default: full.Rect(cx - 2, cy - 3, 5, 6, c); full.Rect(cx - 1, cy - 2, 3, 4, Stone.Mid); full.Set(cx + 1, cy + 3, c); break;
                 }
+            }
+            if (glyphs.Length == 1)
+            {
+                // beside a lone down key, the hero on a plank, dropping through it while the key is down
+                int sink = pressed == 0 ? 6 : 0;
+                full.Rect(52, 7 + sink, 7, 3, Red.Mid);                                   // cap
+                full.Rect(53, 10 + sink, 5, 4, Skin.Mid);                                 // face
+                full.Rect(52, 14 + sink, 7, 6, Blue.Mid);                                 // body
+                full.Rect(52, 20 + sink, 2, 5, Leather.Dark); full.Rect(57, 20 + sink, 2, 5, Leather.Dark);
+                full.Rect(46, 30, 18, 2, Wood.Mid); full.Rect(46, 30, 18, 1, Wood.Light); // drawn over the dropping feet
             }
             full.Outline(Ink);
             if (scale >= 1) return full;
@@ -237,9 +250,18 @@ public static partial class ObjectArt
             for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) o.Set(36 - w / 2 + x, 48 - h + y, full.Get(x * 72 / w, y * 48 / h));
             return o;
         }
-        var open = a.AddFrames("tutorial_open", new[] { 0.2, 0.45, 0.75, 1.0 }.Select(s => Bubble(s, -1)).ToList(), 0.5, 0);
-        var play = a.AddFrames("tutorial_play", Enumerable.Range(0, 4).Select(k => Bubble(1, k)).ToList(), 0.5, 0);
-        var close = a.AddFrames("tutorial_close", new[] { 1.0, 0.75, 0.45, 0.2 }.Select(s => Bubble(s, -1)).ToList(), 0.5, 0);
+        int[] moves = { 0, 1, 2, 3 }, downKey = { 4 };
+        var open = a.AddFrames("tutorial_open", new[] { 0.2, 0.45, 0.75, 1.0 }.Select(s => Bubble(s, -1, moves)).ToList(), 0.5, 0);
+        var play = a.AddFrames("tutorial_play", Enumerable.Range(0, 4).Select(k => Bubble(1, k, moves)).ToList(), 0.5, 0);
+        var close = a.AddFrames("tutorial_close", new[] { 1.0, 0.75, 0.45, 0.2 }.Select(s => Bubble(s, -1, moves)).ToList(), 0.5, 0);
+        var dropOpen = a.AddFrames("tutorial_down_open", new[] { 0.2, 0.45, 0.75, 1.0 }.Select(s => Bubble(s, -1, downKey)).ToList(), 0.5, 0);
+        var dropPlay = a.AddFrames("tutorial_down_play", new[] { 0, -1 }.Select(k => Bubble(1, k, downKey)).ToList(), 0.5, 0);
+        var dropClose = a.AddFrames("tutorial_down_close", new[] { 1.0, 0.75, 0.45, 0.2 }.Select(s => Bubble(s, -1, downKey)).ToList(), 0.5, 0);
+        set.Add(new AnimSet("tutorial_down", "TutorialHidden")
+            .State("TutorialHidden", new[] { dropClose[3] }, 1)
+            .State("TutarialAç", dropOpen, 10, loop: false)
+            .State("TutorialPlay", dropPlay, 2)
+            .State("TutorialKapat", dropClose, 10, loop: false, next: "TutorialHidden"));
         set.Add(new AnimSet("tutorial", "TutorialHidden")
             .State("TutorialHidden", new[] { close[3] }, 1)
             .State("TutarialAç", open, 10, loop: false)

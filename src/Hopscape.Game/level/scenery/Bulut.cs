@@ -30,6 +30,14 @@ public class Bulut : Component
         if (camera == null) return;
         poz = camera.ScreenToWorld(Vector3.Zero);
         sağPoz = camera.ViewportToWorld(new Vector3(1f, 1f, camera.NearClip));
+
+        // A level that opens away from its start (at a checkpoint) finds the clouds placed before it already
+        // behind the view. Left alone they would all come back at the same point of the right edge on the first
+        // frame, as one column; brought forward by whole view widths they keep their spacing instead.
+        float span = sağPoz.X - poz.X;
+        if (renderer == null || span <= 0f) return;
+        float behind = poz.X - renderer.Bounds.Max.X;
+        if (behind > 0f) Position += new Vector2((MathF.Floor(behind / span) + 1f) * span, 0f);
     }
 
     protected override void OnFrame()

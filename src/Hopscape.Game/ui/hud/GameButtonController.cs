@@ -16,6 +16,10 @@ public partial class GameButtonController : Component
     /// <summary>Colour of the shoot button while the gold does not pay for a shot.</summary>
     public static readonly Color ShootUnavailable = Color.FromBytes(140, 140, 140, 177);
 
+    /// <summary>How strongly the touch buttons show while the keyboard or a pad drives the player: still there
+    /// to be found, but not standing over the character.</summary>
+    public const float TouchButtonsFaded = 0.35f;
+
     /// <summary>Gold a shot costs; the shoot button wakes at this much.</summary>
     public const int ShotCost = 5;
 
@@ -38,6 +42,7 @@ public partial class GameButtonController : Component
         canShoot = true;
         pausePanel?.SetActive(false);
         ShowSoundSwitch(!AudioMixer.For(Runtime).Paused);
+        ShowTouchButtons(FindInScene<PlayerInput>()?.mobile ?? false);
     }
 
     protected override void OnFrame()
@@ -164,5 +169,14 @@ public partial class GameButtonController : Component
         var all = Scene.AllComponents;
         for (int i = 0; i < all.Count; i++)
             if (all[i] is PlayerInput input) input.mobile = touch;
+        ShowTouchButtons(touch);
+    }
+
+    // Full strength while they steer; faded while the keys or a pad do (a tap on one brings them all back).
+    private void ShowTouchButtons(bool touch)
+    {
+        float opacity = touch ? 1f : TouchButtonsFaded;
+        foreach (var image in new[] { dirLeftImage, dirRightImage, jumpImage, shootImage })
+            if (image != null) image.Opacity = opacity;
     }
 }

@@ -3,7 +3,8 @@ using Hopscape.Engine;
 
 namespace Hopscape.Game;
 
-/// <summary>The main menu from the keyboard: Enter plays, Escape closes the settings panel.</summary>
+/// <summary>The main menu from the keyboard or a gamepad: Enter (or the pad's south button) plays, Escape (or
+/// start) closes the settings panel.</summary>
 public class MainMenuKeys : Component
 {
     private SaveManager? _menu;
@@ -24,12 +25,13 @@ public class MainMenuKeys : Component
         {
             if (Input.Pressed(Key.Escape)) _menu.CloseSettings();
         }
-        else if (Input.Pressed(Key.Enter)) _menu.Play();
+        else if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) _menu.Play();
     }
 }
 
-/// <summary>The level select from the keyboard: Left and Right turn the page, Enter plays the furthest open
-/// level of the page shown, Escape goes a page back and, from the first page, back to the main menu.</summary>
+/// <summary>The level select from the keyboard or a gamepad: Left and Right (or a push of the stick or d-pad)
+/// turn the page, Enter (or the south button) plays the furthest open level of the page shown, Escape (or
+/// start) goes a page back and, from the first page, back to the main menu.</summary>
 public class LevelSelectKeys : Component
 {
     private LevelButtonController? _pages;
@@ -39,9 +41,9 @@ public class LevelSelectKeys : Component
     protected override void OnFrame()
     {
         if (_pages == null) return;
-        if (Input.Pressed(Key.Right)) _pages.RightButton();
-        else if (Input.Pressed(Key.Left)) _pages.LeftButton();
-        else if (Input.Pressed(Key.Enter)) FurthestOpenLevel()?.LoadLevel();
+        if (Input.Pressed(Key.Right) || Input.PadPushed(1, 0)) _pages.RightButton();
+        else if (Input.Pressed(Key.Left) || Input.PadPushed(-1, 0)) _pages.LeftButton();
+        else if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) FurthestOpenLevel()?.LoadLevel();
         else if (Input.Pressed(Key.Escape))
         {
             if (LevelButtonController.pageNo > 0) _pages.LeftButton();
