@@ -106,9 +106,11 @@ public sealed class GameHost : IDisposable
 
     public int RunWindowed()
     {
+        // the window opens the way the player last left it, unless the command line says otherwise
+        var settings = SettingsStore.For(Runtime);
         using var window = new RaylibWindow(new WindowOptions
         {
-            Fullscreen = _options.Fullscreen ?? false,
+            Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
@@ -120,8 +122,11 @@ public sealed class GameHost : IDisposable
         double last = 0;
         // the first frame is drawn before any step so a very short run still has a picture
         window.Draw(Runtime.Scene);
+        bool focused = true;
         while (!window.ShouldClose && !Runtime.QuitRequested)
         {
+            if (focused && !window.IsFocused) Runtime.NoteFocusLost();
+            focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
@@ -133,7 +138,11 @@ public sealed class GameHost : IDisposable
             else if (window.IsFocused) Runtime.Advance(elapsed);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
-            if (Runtime.Input.Pressed(Key.F11)) window.ToggleFullscreen();
+            if (Runtime.Input.Pressed(Key.F11))
+            {
+                window.ToggleFullscreen();
+                settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
+            }
             window.Draw(Runtime.Scene);
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }

@@ -50,6 +50,13 @@ public sealed class Runtime
     /// <summary>Number of callbacks that threw since start (they were logged and ended).</summary>
     public int FaultCount { get; private set; }
 
+    /// <summary>How many times the game's window has lost the focus. The host counts; the game compares with the
+    /// count it saw last, to pause a level the player left behind another window.</summary>
+    public int FocusLosses { get; private set; }
+
+    /// <summary>Called by the host when its window loses the focus.</summary>
+    public void NoteFocusLost() => FocusLosses++;
+
     // ---- scenes --------------------------------------------------------------------------------
 
     /// <summary>Asks for a scene by name; it replaces the active scene between frames. The last request wins.</summary>

@@ -101,6 +101,9 @@ public static class StoredKeys
     /// <summary>int, 75 to 150 (%): size of the four touch buttons.</summary>
     public const string TouchButtonSize = "touchButtonSize";
 
+    /// <summary>int, 1 when the window was last left in fullscreen (F11); --windowed and --fullscreen override it.</summary>
+    public const string Fullscreen = "fullscreen";
+
     /// <summary>strings: the physical keys of each keyboard action, names separated by spaces ("LeftArrow A").
     /// Written all together once anything is rebound; absent means the default keys.</summary>
     public const string KeysLeft = "keysLeft";

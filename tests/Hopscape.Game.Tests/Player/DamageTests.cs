@@ -51,6 +51,7 @@ public sealed class DamageTests
         Assert.False(w.Player.canBeDamaged);
         // facing right, an obstacle throws the player backwards: left, and up at half the take-off speed
         Assert.Equal(-2f, w.Player.velocity.X);
+        Assert.Equal(4.56f * 0.5f, w.Player.velocity.Y, 3);
         Assert.True(w.Position.Y > Ground + 0.19f, "lifted off the ground");
         Assert.Equal("PlayerDamaged", w.Player.anim!.CurrentStateName);
         Assert.Equal(1, Sounds(w).Count(c => c == "damaged"));

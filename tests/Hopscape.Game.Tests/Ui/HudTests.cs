@@ -261,6 +261,24 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void Leaving_the_window_pauses_the_level_and_coming_back_to_a_paused_one_keeps_it_paused()
+    {
+        using var rig = Started();
+        rig.Runtime.NoteFocusLost();
+        rig.Step();
+        Assert.Equal(0f, rig.Runtime.Clock.Scale);
+        Assert.True(rig.At("PausePanel").ActiveSelf);
+
+        rig.Runtime.NoteFocusLost(); // away again while paused: still paused, not toggled back
+        rig.Step(2);
+        Assert.True(rig.At("PausePanel").ActiveSelf);
+
+        rig.Tap("PausePanel/Resume");
+        rig.Step(2); // no new loss: play goes on
+        Assert.Equal(1f, rig.Runtime.Clock.Scale);
+    }
+
+    [Fact]
     public void Escape_opens_and_closes_the_pause_panel()
     {
         using var rig = Started();

@@ -251,6 +251,8 @@ public static partial class ObjectArt
             return o;
         }
         int[] moves = { 0, 1, 2, 3 }, downKey = { 4 };
+        // a closed bubble is gone, not a speck left above the sign
+        a.Add("tutorial_hidden", new Image(72, 48), 0.5, 0);
         var open = a.AddFrames("tutorial_open", new[] { 0.2, 0.45, 0.75, 1.0 }.Select(s => Bubble(s, -1, moves)).ToList(), 0.5, 0);
         var play = a.AddFrames("tutorial_play", Enumerable.Range(0, 4).Select(k => Bubble(1, k, moves)).ToList(), 0.5, 0);
         var close = a.AddFrames("tutorial_close", new[] { 1.0, 0.75, 0.45, 0.2 }.Select(s => Bubble(s, -1, moves)).ToList(), 0.5, 0);
@@ -258,12 +260,12 @@ public static partial class ObjectArt
         var dropPlay = a.AddFrames("tutorial_down_play", new[] { 0, -1 }.Select(k => Bubble(1, k, downKey)).ToList(), 0.5, 0);
         var dropClose = a.AddFrames("tutorial_down_close", new[] { 1.0, 0.75, 0.45, 0.2 }.Select(s => Bubble(s, -1, downKey)).ToList(), 0.5, 0);
         set.Add(new AnimSet("tutorial_down", "TutorialHidden")
-            .State("TutorialHidden", new[] { dropClose[3] }, 1)
+            .State("TutorialHidden", new[] { "tutorial_hidden" }, 1)
             .State("TutarialAç", dropOpen, 10, loop: false)
             .State("TutorialPlay", dropPlay, 2)
             .State("TutorialKapat", dropClose, 10, loop: false, next: "TutorialHidden"));
         set.Add(new AnimSet("tutorial", "TutorialHidden")
-            .State("TutorialHidden", new[] { close[3] }, 1)
+            .State("TutorialHidden", new[] { "tutorial_hidden" }, 1)
             .State("TutarialAç", open, 10, loop: false)
             .State("TutorialPlay", play, 3)
             .State("TutorialKapat", close, 10, loop: false, next: "TutorialHidden"));

@@ -43,6 +43,17 @@ public partial class GameButtonController : Component
         pausePanel?.SetActive(false);
         ShowSoundSwitch(!AudioMixer.For(Runtime).Paused);
         ShowTouchButtons(FindInScene<PlayerInput>()?.mobile ?? false);
+        _focusLossesSeen = Runtime.FocusLosses;
+    }
+
+    private int _focusLossesSeen;
+
+    // A player who clicks away from the window finds the level paused on coming back, not already under way.
+    private void PauseIfTheWindowWasLeft()
+    {
+        if (Runtime.FocusLosses == _focusLossesSeen) return;
+        _focusLossesSeen = Runtime.FocusLosses;
+        if (pausePanel is { ActiveSelf: false } && !Advertising.HoldsInput(Runtime)) Pause();
     }
 
     protected override void OnFrame()
@@ -72,6 +83,7 @@ public partial class GameButtonController : Component
 
         FollowInputDevice();
         if (Input.Pressed(Key.Escape)) TogglePause();
+        PauseIfTheWindowWasLeft();
     }
 
     private static void Tint(UiImage? image, Color color)
