@@ -91,6 +91,29 @@ public sealed class LevelTests
     [InlineData(1)]
     [InlineData(11)]
     [InlineData(21)]
+    public void The_first_level_of_a_world_shows_the_down_key_on_or_just_before_a_bridge(int level)
+    {
+        using var w = new PlayerWorld(LevelFiles.PathOf(level));
+        w.Step(1);
+        var signs = w.Runtime.Scene.FindComponents<Sign>().Where(s => s.Entity.Name == "HintSignDown").ToList();
+        Assert.NotEmpty(signs);
+        var physics = w.Runtime.Scene.Physics;
+        var mask = w.Controller.collisionMask;
+        foreach (var sign in signs)
+        {
+            // the planks under its post, or within two cells ahead of it
+            var foot = sign.Entity.Position;
+            bool onBridge = Enumerable.Range(0, 9).Any(i =>
+                physics.RayCast(new Vector2(foot.X + i * 0.08f, foot.Y + 0.05f), -Vector2.UnitY, 0.12f, mask, out var hit)
+                && hit.Tag == Tags.Bridges);
+            Assert.True(onBridge, $"level {level}: the down-key sign at {foot} has no bridge under it or just ahead");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(21)]
     public void Each_world_meets_at_least_three_kinds_of_enemy(int firstLevel)
     {
         var kinds = Enumerable.Range(firstLevel, 10).SelectMany(ObjectsOf)
