@@ -192,32 +192,21 @@ public sealed partial class CollisionWorld
                     tm.ForEachShape(box, ref d, s_tileVisitor);
                 }
 
-                int stamp = ++_queryStamp;
-                int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
-                int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++)
+                foreach (var o in CandidatesIn(box))
+                {
+                    if (o.IsTrigger || !o.WBounds.Overlaps(box) || b.Colliders.Contains(o) || !o.IsActiveAndEnabled) continue;
+                    if (!layers.Collide(layer, o.Entity.Layer) || o.AttachedBody == b) continue;
+                    var ocv = o.ToConvex();
+                    float overlap = Convex.Overlap(in d.Shape, in ocv, out var push, out float depth);
+                    if (overlap <= -ContactMargin) continue;
+                    NoteContact(c, o);
+                    if (overlap > 0f && depth > d.Depth)
                     {
-                        if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
-                        for (int k = 0; k < bucket.Count; k++)
-                        {
-                            var o = bucket[k];
-                            if (o.QueryMark == stamp) continue;
-                            o.QueryMark = stamp;
-                            if (o.IsTrigger || !o.WBounds.Overlaps(box) || b.Colliders.Contains(o) || !o.IsActiveAndEnabled) continue;
-                            if (!layers.Collide(layer, o.Entity.Layer) || o.AttachedBody == b) continue;
-                            var ocv = o.ToConvex();
-                            float overlap = Convex.Overlap(in d.Shape, in ocv, out var push, out float depth);
-                            if (overlap <= -ContactMargin) continue;
-                            NoteContact(c, o);
-                            if (overlap > 0f && depth > d.Depth)
-                            {
-                                d.Depth = depth;
-                                d.Push = push;
-                                d.Other = o;
-                            }
-                        }
+                        d.Depth = depth;
+                        d.Push = push;
+                        d.Other = o;
                     }
+                }
 
                 if (d.Other == null || d.Depth <= 0f) continue;
                 Vector2 shift = d.Push * d.Depth;
@@ -281,27 +270,16 @@ public sealed partial class CollisionWorld
             var tcv = t.ToConvex();
             var box = t.WBounds;
             var tBody = t.AttachedBody;
-            int stamp = ++_queryStamp;
-            int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
-            int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
-                    for (int k = 0; k < bucket.Count; k++)
-                    {
-                        var o = bucket[k];
-                        if (o.QueryMark == stamp) continue;
-                        o.QueryMark = stamp;
-                        if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
-                        if (!layers.Collide(layer, o.Entity.Layer) || !o.IsActiveAndEnabled) continue;
-                        if (tBody != null && o.AttachedBody == tBody) continue;
-                        var ocv = o.ToConvex();
-                        if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) continue;
-                        var pair = new Pair(t, o);
-                        if (_overlapKeys.Add(pair.Key)) _overlaps.Add(pair);
-                    }
-                }
+            foreach (var o in CandidatesIn(box))
+            {
+                if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
+                if (!layers.Collide(layer, o.Entity.Layer) || !o.IsActiveAndEnabled) continue;
+                if (tBody != null && o.AttachedBody == tBody) continue;
+                var ocv = o.ToConvex();
+                if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) continue;
+                var pair = new Pair(t, o);
+                if (_overlapKeys.Add(pair.Key)) _overlaps.Add(pair);
+            }
         }
 
         foreach (var p in _overlapsBefore)

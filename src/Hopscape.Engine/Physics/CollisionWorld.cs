@@ -346,26 +346,15 @@ public sealed partial class CollisionWorld
             first ??= tm;
             results.Add(tm);
         }
-        int stamp = ++_queryStamp;
-        int x0 = (int)MathF.Floor(box.Min.X / HashCellSize), y0 = (int)MathF.Floor(box.Min.Y / HashCellSize);
-        int x1 = (int)MathF.Floor(box.Max.X / HashCellSize), y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                if (!_hash.TryGetValue(Key(x, y), out var bucket)) continue;
-                for (int i = 0; i < bucket.Count; i++)
-                {
-                    var c = bucket[i];
-                    if (c.QueryMark == stamp) continue;
-                    c.QueryMark = stamp;
-                    if (c == ignore || !c.WBounds.Overlaps(box) || !Accepts(c, mask)) continue;
-                    var cv = c.ToConvex();
-                    if (Convex.Overlap(in shape, in cv, out _, out _) < 0f) continue;
-                    if (results == null) return c;
-                    first ??= c;
-                    results.Add(c);
-                }
-            }
+        foreach (var c in CandidatesIn(box))
+        {
+            if (c == ignore || !c.WBounds.Overlaps(box) || !Accepts(c, mask)) continue;
+            var cv = c.ToConvex();
+            if (Convex.Overlap(in shape, in cv, out _, out _) < 0f) continue;
+            if (results == null) return c;
+            first ??= c;
+            results.Add(c);
+        }
         return first;
     }
 }

@@ -1,0 +1,57 @@
+namespace Hopscape.Engine;
+
+public sealed partial class CollisionWorld
+{
+    /// <summary>Every collider filed in the hash cells a box touches, each once however many of those cells it
+    /// spans (a fresh query stamp marks the ones already given). A struct walk, for use with foreach: no
+    /// allocation. The caller still tests the collider's own bounds, layer and shape.</summary>
+    private BoxCandidates CandidatesIn(in Bounds box) => new(_hash, box, ++_queryStamp);
+
+    private struct BoxCandidates
+    {
+        private readonly Dictionary<long, List<Collider>> _hash;
+        private readonly int _stamp, _x0, _x1, _y1;
+        private int _x, _y, _i;
+        private List<Collider>? _bucket;
+
+        public BoxCandidates(Dictionary<long, List<Collider>> hash, in Bounds box, int stamp)
+        {
+            _hash = hash;
+            _stamp = stamp;
+            _x0 = _x = (int)MathF.Floor(box.Min.X / HashCellSize);
+            _y = (int)MathF.Floor(box.Min.Y / HashCellSize);
+            _x1 = (int)MathF.Floor(box.Max.X / HashCellSize);
+            _y1 = (int)MathF.Floor(box.Max.Y / HashCellSize);
+            _i = 0;
+            _bucket = null;
+            Current = null!;
+        }
+
+        public Collider Current { get; private set; }
+
+        public readonly BoxCandidates GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                if (_bucket != null)
+                {
+                    while (_i < _bucket.Count)
+                    {
+                        var c = _bucket[_i++];
+                        if (c.QueryMark == _stamp) continue;
+                        c.QueryMark = _stamp;
+                        Current = c;
+                        return true;
+                    }
+                    _bucket = null;
+                }
+                if (_y > _y1) return false;
+                int x = _x, y = _y;
+                if (++_x > _x1) { _x = _x0; _y++; }
+                if (_hash.TryGetValue(Key(x, y), out var bucket)) { _bucket = bucket; _i = 0; }
+            }
+        }
+    }
+}
