@@ -177,7 +177,7 @@ public sealed class Entity
     {
         get
         {
-            var m = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(LocalPosition);
+            var m = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * Scalar.DegreesToRadians) * Matrix3x2.CreateTranslation(LocalPosition);
             return _parent == null ? m : m * _parent.LocalToWorld;
         }
     }
@@ -206,21 +206,21 @@ public sealed class Entity
     /// <summary>The object's local y axis in world space.</summary>
     public Vector2 Up
     {
-        get => Mathf.Rotate(Vector2.UnitY, Rotation);
+        get => Scalar.Rotate(Vector2.UnitY, Rotation);
         set
         {
             if (value.LengthSquared() < 1e-12f) return;
-            Rotation = MathF.Atan2(value.Y, value.X) * Mathf.Rad2Deg - 90f;
+            Rotation = MathF.Atan2(value.Y, value.X) * Scalar.RadiansToDegrees - 90f;
         }
     }
 
-    public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Rotation);
+    public Vector2 Right => Scalar.Rotate(Vector2.UnitX, Rotation);
 
     /// <summary>Moves the object. In <see cref="Space.Self"/> the vector is turned by the object's rotation
     /// (its scale does not stretch or mirror the step).</summary>
     public void Translate(Vector2 delta, Space space = Space.Self)
     {
-        if (space == Space.Self && Rotation != 0f) delta = Mathf.Rotate(delta, Rotation);
+        if (space == Space.Self && Rotation != 0f) delta = Scalar.Rotate(delta, Rotation);
         Position += delta;
     }
 

@@ -120,7 +120,7 @@ public sealed class SpriteAnimator : Component
             else if (_requestRestart || clip != _clip)
             {
                 _clip = clip;
-                _time = (_requestRestart ? Mathf.Clamp01(_requestNormalizedTime) : 0f) * clip.Length;
+                _time = (_requestRestart ? Scalar.ClampUnit(_requestNormalizedTime) : 0f) * clip.Length;
                 switched = true;
             }
         }

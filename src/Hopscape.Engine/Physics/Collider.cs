@@ -97,7 +97,7 @@ public abstract class Collider : Component
         var e = Entity;
         Vector2 s = e.LossyScale;
         rotation = e.Rotation;
-        center = e.Position + Mathf.Rotate(_offset * s, rotation);
+        center = e.Position + Scalar.Rotate(_offset * s, rotation);
         absScale = Vector2.Abs(s);
     }
 }
@@ -120,7 +120,7 @@ public sealed class BoxCollider : Collider
         {
             Place(out var c, out float rot, out var s);
             Vector2 half = Vector2.Abs(_size * s) * 0.5f;
-            return BoundsOf(c, Mathf.Rotate(Vector2.UnitX, rot), half);
+            return BoundsOf(c, Scalar.Rotate(Vector2.UnitX, rot), half);
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class BoxCollider : Collider
     {
         Place(out var c, out float rot, out var s);
         WCenter = c;
-        WAxis = rot == 0f ? Vector2.UnitX : Mathf.Rotate(Vector2.UnitX, rot);
+        WAxis = rot == 0f ? Vector2.UnitX : Scalar.Rotate(Vector2.UnitX, rot);
         WHalf = Vector2.Abs(_size * s) * 0.5f;
         WBounds = BoundsOf(c, WAxis, WHalf);
     }

@@ -41,7 +41,7 @@ public readonly struct RayHit
     public bool IsHit => Collider is not null;
 
     /// <summary>Degrees between the normal and up: 0 for flat ground, 90 for a wall.</summary>
-    public float SurfaceAngle => Mathf.Angle(Normal, Vector2.UnitY);
+    public float SurfaceAngle => Scalar.Angle(Normal, Vector2.UnitY);
 
     public override string ToString() =>
         IsHit ? $"hit {Entity.Name} ({Tag}) at {Point} d={Distance} n={Normal}{(Cell is { } c ? $" cell {c}" : "")}" : "miss";

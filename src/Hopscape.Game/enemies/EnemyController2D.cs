@@ -63,7 +63,7 @@ public class EnemyController2D : RaycastController
         collisions.Reset();
         collisions.moveAmountOld = moveAmount;
 
-        if (moveAmount.X != 0f) collisions.faceDir = (int)Mathf.Sign(moveAmount.X);
+        if (moveAmount.X != 0f) collisions.faceDir = (int)Scalar.Sign(moveAmount.X);
 
         HorizontalCollisions(ref moveAmount);
         if (moveAmount.Y != 0f) VerticalCollisions(ref moveAmount);
@@ -101,7 +101,7 @@ public class EnemyController2D : RaycastController
 
     private void VerticalCollisions(ref Vector2 moveAmount)
     {
-        float directionY = Mathf.Sign(moveAmount.Y);
+        float directionY = Scalar.Sign(moveAmount.Y);
         float rayLength = MathF.Abs(moveAmount.Y) + skinWidth;
 
         for (int i = 0; i < verticalRayCount; i++)

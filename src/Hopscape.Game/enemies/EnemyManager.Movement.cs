@@ -8,7 +8,7 @@ public partial class EnemyManager
     /// <summary>Horizontal speed from the facing, then one move; the vertical speed is whatever gravity left.</summary>
     private void Walk()
     {
-        velocity.X = -Mathf.Sign(Entity.LocalScale.X) * moveSpeed;
+        velocity.X = -Scalar.Sign(Entity.LocalScale.X) * moveSpeed;
         MoveByVelocity();
     }
 
@@ -89,8 +89,8 @@ public partial class EnemyManager
             var target = movingToEndPos ? globalBackAndForthEndPos : globalBackAndForthStartPos;
             var p = Position;
             float step = moveSpeed * Clock.Delta;
-            if (backAndForthVertical) p.Y = Mathf.MoveTowards(p.Y, target.Y, step);
-            else p.X = Mathf.MoveTowards(p.X, target.X, step);
+            if (backAndForthVertical) p.Y = Scalar.StepToward(p.Y, target.Y, step);
+            else p.X = Scalar.StepToward(p.X, target.X, step);
             // set directly, through walls: the points are the designer's promise
             Position = p;
             MoveByVelocity();
@@ -120,17 +120,17 @@ public partial class EnemyManager
         float step = curveMultiplier * Clock.Delta;
         if (curving)
         {
-            curveDuration = Mathf.MoveTowards(curveDuration, amplitude, step);
+            curveDuration = Scalar.StepToward(curveDuration, amplitude, step);
             if (curveDuration == amplitude) curving = false;
         }
         else
         {
-            curveDuration = Mathf.MoveTowards(curveDuration, -amplitude, step);
+            curveDuration = Scalar.StepToward(curveDuration, -amplitude, step);
             if (curveDuration == -amplitude) curving = true;
         }
 
         if (stopMovement) return;
-        velocity = new System.Numerics.Vector2(-Mathf.Sign(Entity.LocalScale.X) * moveSpeed, curveDuration);
+        velocity = new System.Numerics.Vector2(-Scalar.Sign(Entity.LocalScale.X) * moveSpeed, curveDuration);
         MoveByVelocity();
     }
 }

@@ -40,7 +40,7 @@ public partial class Controller2D : RaycastController
         playerInput = input;
 
         if (moveAmount.Y < 0f) DescendSlope(ref moveAmount);
-        if (moveAmount.X != 0f) collisions.faceDir = (int)Mathf.Sign(moveAmount.X);
+        if (moveAmount.X != 0f) collisions.faceDir = (int)Scalar.Sign(moveAmount.X);
 
         HorizontalCollisions(ref moveAmount);
         if (moveAmount.Y != 0f) VerticalCollisions(ref moveAmount);
@@ -67,7 +67,7 @@ public partial class Controller2D : RaycastController
             if (hit.Distance == 0f) continue;
             if (hit.Tag == Tags.Enemy || hit.Tag == Tags.SpringBoard) continue;
 
-            float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
+            float slopeAngle = Scalar.Angle(hit.Normal, Vector2.UnitY);
 
             if (i == 0 && slopeAngle <= maxSlopeAngle)
             {
@@ -92,7 +92,7 @@ public partial class Controller2D : RaycastController
                 rayLength = hit.Distance;
 
                 if (collisions.climbingSlope)
-                    moveAmount.Y = MathF.Tan(collisions.slopeAngle * Mathf.Deg2Rad) * MathF.Abs(moveAmount.X);
+                    moveAmount.Y = MathF.Tan(collisions.slopeAngle * Scalar.DegreesToRadians) * MathF.Abs(moveAmount.X);
 
                 collisions.left = dx == -1f;
                 collisions.right = dx == 1f;
@@ -102,7 +102,7 @@ public partial class Controller2D : RaycastController
 
     private void VerticalCollisions(ref Vector2 moveAmount)
     {
-        float dy = Mathf.Sign(moveAmount.Y);
+        float dy = Scalar.Sign(moveAmount.Y);
         float rayLength = MathF.Abs(moveAmount.Y) + skinWidth;
 
         if (verticalRayCount >= 1)
@@ -134,7 +134,7 @@ public partial class Controller2D : RaycastController
                 rayLength = hit.Distance;
 
                 if (collisions.climbingSlope)
-                    moveAmount.X = moveAmount.Y / MathF.Tan(collisions.slopeAngle * Mathf.Deg2Rad) * Mathf.Sign(moveAmount.X);
+                    moveAmount.X = moveAmount.Y / MathF.Tan(collisions.slopeAngle * Scalar.DegreesToRadians) * Scalar.Sign(moveAmount.X);
 
                 collisions.below = dy == -1f;
                 collisions.above = dy == 1f;
@@ -145,12 +145,12 @@ public partial class Controller2D : RaycastController
 
         if (collisions.climbingSlope)
         {
-            float dx = Mathf.Sign(moveAmount.X);
+            float dx = Scalar.Sign(moveAmount.X);
             float length = MathF.Abs(moveAmount.X) + skinWidth;
             Vector2 origin = (dx == -1f ? raycastOrigins.bottomLeft : raycastOrigins.bottomRight) + Vector2.UnitY * moveAmount.Y;
             if (Cast(origin, new Vector2(dx, 0f), length, collisionMask, out var hit))
             {
-                float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
+                float slopeAngle = Scalar.Angle(hit.Normal, Vector2.UnitY);
                 if (slopeAngle != collisions.slopeAngle)
                 {
                     moveAmount.X = (hit.Distance - skinWidth) * dx;
@@ -164,11 +164,11 @@ public partial class Controller2D : RaycastController
     public void ClimbSlope(ref Vector2 moveAmount, float slopeAngle, Vector2 slopeNormal)
     {
         float moveDistance = MathF.Abs(moveAmount.X);
-        float climbY = MathF.Sin(slopeAngle * Mathf.Deg2Rad) * moveDistance;
+        float climbY = MathF.Sin(slopeAngle * Scalar.DegreesToRadians) * moveDistance;
         if (moveAmount.Y <= climbY)
         {
             moveAmount.Y = climbY;
-            moveAmount.X = MathF.Cos(slopeAngle * Mathf.Deg2Rad) * moveDistance * Mathf.Sign(moveAmount.X);
+            moveAmount.X = MathF.Cos(slopeAngle * Scalar.DegreesToRadians) * moveDistance * Scalar.Sign(moveAmount.X);
             collisions.below = true;
             collisions.climbingSlope = true;
             collisions.slopeAngle = slopeAngle;
@@ -189,17 +189,17 @@ public partial class Controller2D : RaycastController
 
         if (collisions.slidingDownMaxSlope) return;
 
-        float dx = Mathf.Sign(moveAmount.X);
+        float dx = Scalar.Sign(moveAmount.X);
         Vector2 origin = dx == -1f ? raycastOrigins.bottomRight : raycastOrigins.bottomLeft;
         if (!Cast(origin, -Vector2.UnitY, float.PositiveInfinity, collisionMask, out var hit)) return;
 
-        float slopeAngle = Mathf.Angle(hit.Normal, Vector2.UnitY);
-        if (slopeAngle != 0f && slopeAngle <= maxSlopeAngle && Mathf.Sign(hit.Normal.X) == dx &&
-            hit.Distance - skinWidth <= MathF.Tan(slopeAngle * Mathf.Deg2Rad) * MathF.Abs(moveAmount.X))
+        float slopeAngle = Scalar.Angle(hit.Normal, Vector2.UnitY);
+        if (slopeAngle != 0f && slopeAngle <= maxSlopeAngle && Scalar.Sign(hit.Normal.X) == dx &&
+            hit.Distance - skinWidth <= MathF.Tan(slopeAngle * Scalar.DegreesToRadians) * MathF.Abs(moveAmount.X))
         {
             float moveDistance = MathF.Abs(moveAmount.X);
-            float descendY = MathF.Sin(slopeAngle * Mathf.Deg2Rad) * moveDistance;
-            moveAmount.X = MathF.Cos(slopeAngle * Mathf.Deg2Rad) * moveDistance * Mathf.Sign(moveAmount.X);
+            float descendY = MathF.Sin(slopeAngle * Scalar.DegreesToRadians) * moveDistance;
+            moveAmount.X = MathF.Cos(slopeAngle * Scalar.DegreesToRadians) * moveDistance * Scalar.Sign(moveAmount.X);
             moveAmount.Y -= descendY;
             collisions.slopeAngle = slopeAngle;
             collisions.descendingSlope = true;
@@ -211,10 +211,10 @@ public partial class Controller2D : RaycastController
     public void SlideDownMaxSlope(RayHit? hit, ref Vector2 moveAmount)
     {
         if (hit is not { } h) return;
-        float slopeAngle = Mathf.Angle(h.Normal, Vector2.UnitY);
+        float slopeAngle = Scalar.Angle(h.Normal, Vector2.UnitY);
         if (slopeAngle > maxSlopeAngle)
         {
-            moveAmount.X = Mathf.Sign(h.Normal.X) * (MathF.Abs(moveAmount.Y) - h.Distance) / MathF.Tan(slopeAngle * Mathf.Deg2Rad);
+            moveAmount.X = Scalar.Sign(h.Normal.X) * (MathF.Abs(moveAmount.Y) - h.Distance) / MathF.Tan(slopeAngle * Scalar.DegreesToRadians);
             collisions.slopeAngle = slopeAngle;
             collisions.slidingDownMaxSlope = true;
             collisions.slopeNormal = h.Normal;

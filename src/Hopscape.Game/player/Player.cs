@@ -105,7 +105,7 @@ public partial class Player : Component
         if (!c.collisions.below || Clock.Delta == 0f) return;
         if (c.collisions.slidingDownMaxSlope)
         {
-            if (directionalInput.X != -Mathf.Sign(c.collisions.slopeNormal.X))
+            if (directionalInput.X != -Scalar.Sign(c.collisions.slopeNormal.X))
             {
                 velocity.X = maxJumpVelocity * c.collisions.slopeNormal.X;
                 velocity.Y = maxJumpVelocity * c.collisions.slopeNormal.Y;
@@ -146,7 +146,7 @@ public partial class Player : Component
         // 1. velocity
         accelerationTimeGrounded = onIceGround ? 0.3f : 0.01f;
         float target = directionalInput.X * moveSpeed;
-        velocity.X = Mathf.SmoothDamp(velocity.X, target, ref velocityXSmoothing,
+        velocity.X = Scalar.SmoothApproach(velocity.X, target, ref velocityXSmoothing,
             c.collisions.below ? accelerationTimeGrounded : accelerationTimeAirborne, dt);
         velocity.Y += gravity * dt;
 

@@ -17,7 +17,7 @@ public class SlopeTests
     public sealed record Face(float X0, float Y0, float X1, float Y1)
     {
         public float Rise => (Y1 - Y0) / (X1 - X0);
-        public float Angle => MathF.Atan(MathF.Abs(Rise)) * Mathf.Rad2Deg;
+        public float Angle => MathF.Atan(MathF.Abs(Rise)) * Scalar.RadiansToDegrees;
         public float YAt(float x) => Y0 + (x - X0) * Rise;
         /// <summary>The face's line, flattened to the plateau and floor at either end.</summary>
         public float SurfaceAt(float x) => Math.Clamp(YAt(x), MathF.Min(Y0, Y1), MathF.Max(Y0, Y1));
@@ -52,7 +52,7 @@ public class SlopeTests
         return rig.PlaceBottomLeft(dir > 0 ? cornerX : cornerX - W, f.YAt(cornerX + dir * Skin));
     }
 
-    private static float Rad(float deg) => deg * Mathf.Deg2Rad;
+    private static float Rad(float deg) => deg * Scalar.DegreesToRadians;
 
     public static TheoryData<string, int, float, float> Walks()
     {
@@ -319,15 +319,15 @@ public class SlopeTests
     {
         public float XAt(float y) => Low.X + (y - Low.Y) * (High.X - Low.X) / (High.Y - Low.Y);
         public float YAt(float x) => Low.Y + (x - Low.X) * (High.Y - Low.Y) / (High.X - Low.X);
-        public float Angle => Mathf.Angle(Normal, Vector2.UnitY);
+        public float Angle => Scalar.Angle(Normal, Vector2.UnitY);
     }
 
     private static SteepFace SteepFaceOf(ControllerRig rig, string name)
     {
         var block = rig.Scene.FindByName(name) ?? throw new InvalidOperationException($"no {name} in the fixture");
         var half = block.Get<BoxCollider>()!.Size / 2f;
-        var ax = Mathf.Rotate(Vector2.UnitX, block.Rotation);
-        var ay = Mathf.Rotate(Vector2.UnitY, block.Rotation);
+        var ax = Scalar.Rotate(Vector2.UnitX, block.Rotation);
+        var ay = Scalar.Rotate(Vector2.UnitY, block.Rotation);
         var side = ax.Y < 0 ? -ax : ax; // the side face whose normal points upward
         var c = block.Position;
         return new SteepFace(c + side * half.X - ay * half.Y, c + side * half.X + ay * half.Y, side);

@@ -83,7 +83,7 @@ public sealed class JumpTests
     {
         using var w = new PlayerWorld(PlayerWorld.YardPath);
         w.Step(10);
-        var normal = new Vector2(-MathF.Sin(84f * Mathf.Deg2Rad), MathF.Cos(84f * Mathf.Deg2Rad));
+        var normal = new Vector2(-MathF.Sin(84f * Scalar.DegreesToRadians), MathF.Cos(84f * Scalar.DegreesToRadians));
         w.Controller.collisions.below = true;
         w.Controller.collisions.slidingDownMaxSlope = true;
         w.Controller.collisions.slopeNormal = normal;

@@ -152,7 +152,7 @@ public class SaveDataTests : SaveTestBase
             { "random 5000", Random(5000) },
             { "a valid header, then random", [.. header, .. Random(200)] },
             { "text", "this is not a save file\n"u8.ToArray() },
-            { "root of another class", NrbfBytes.ProgressFile(NrbfBytes.TenMembers, values, className: "PlayerPrefs") },
+            { "root of another class", NrbfBytes.ProgressFile(NrbfBytes.TenMembers, values, className: "ForeignRecord") },
             { "too large", new byte[SaveFormat.MaxFileBytes + 1] },
         };
     }

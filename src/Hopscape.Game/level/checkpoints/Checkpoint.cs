@@ -46,7 +46,7 @@ public class Checkpoint : Component
         else if (!moveFlag) return;
 
         if (flag != null)
-            flag.Position = Mathf.MoveTowards(flag.Position, Position + RaisedFlagOffset, FlagSpeed * Clock.Delta);
+            flag.Position = Scalar.StepToward(flag.Position, Position + RaisedFlagOffset, FlagSpeed * Clock.Delta);
         checkPointText?.SetActive(true);
     }
 

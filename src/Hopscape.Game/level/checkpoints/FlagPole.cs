@@ -56,7 +56,7 @@ public class BayrakDireği : Component
     {
         if (!yukarıGit || bayrak == null) return;
         var target = new Vector2(bayrakPoz.X, bayrakPoz.Y);
-        bayrak.Position = Mathf.MoveTowards(bayrak.Position, target, FlagSpeed * Clock.Delta);
+        bayrak.Position = Scalar.StepToward(bayrak.Position, target, FlagSpeed * Clock.Delta);
     }
 
     protected override void OnOverlapEnter(Collider other)

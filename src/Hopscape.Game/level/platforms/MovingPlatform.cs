@@ -102,7 +102,7 @@ public class MovingPlatform : RaycastController
         int toWaypointIndex = (fromWaypointIndex + 1) % n;
         float distance = Vector3.Distance(globalWaypoints[fromWaypointIndex], globalWaypoints[toWaypointIndex]);
         percentBetweenWaypoints += Clock.Delta * speed / distance;
-        percentBetweenWaypoints = Mathf.Clamp01(percentBetweenWaypoints);
+        percentBetweenWaypoints = Scalar.ClampUnit(percentBetweenWaypoints);
         float eased = Ease(percentBetweenWaypoints);
 
         Vector3 newPosition = Vector3.Lerp(globalWaypoints[fromWaypointIndex], globalWaypoints[toWaypointIndex], eased);
@@ -128,8 +128,8 @@ public class MovingPlatform : RaycastController
         _movedPassengers.Clear();
         passengerMovement.Clear();
 
-        float directionX = Mathf.Sign(velocity.X);
-        float directionY = Mathf.Sign(velocity.Y);
+        float directionX = Scalar.Sign(velocity.X);
+        float directionY = Scalar.Sign(velocity.Y);
 
         // moving vertically: whoever is above a rising platform, or below a sinking one
         if (velocity.Y != 0f)

@@ -107,7 +107,7 @@ public partial class LevelButtonController
         foreach (var image in images)
         {
             if (image != null) image.Color = image.Color.WithAlpha(value);
-            value = Mathf.MoveTowards(value, target, Clock.Delta);
+            value = Scalar.StepToward(value, target, Clock.Delta);
             if (rule == HolderRule.HideAtZero && value == 0f) holder?.SetActive(false);
             else if (rule == HolderRule.Show) holder?.SetActive(true);
         }

@@ -3,23 +3,23 @@ using System.Numerics;
 namespace Hopscape.Engine;
 
 /// <summary>Small numeric helpers the game code leans on.</summary>
-public static class Mathf
+public static class Scalar
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegreesToRadians = MathF.PI / 180f;
+    public const float RadiansToDegrees = 180f / MathF.PI;
 
     /// <summary>+1 for zero and positive values, -1 for negative ones. Movement code relies on Sign(0) = +1.</summary>
     public static float Sign(float v) => v >= 0f ? 1f : -1f;
 
     /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxStep"/>,
     /// landing exactly on the target when it is within the step.</summary>
-    public static float MoveTowards(float current, float target, float maxStep)
+    public static float StepToward(float current, float target, float maxStep)
     {
         if (MathF.Abs(target - current) <= maxStep) return target;
         return current + MathF.Sign(target - current) * maxStep;
     }
 
-    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    public static Vector2 StepToward(Vector2 current, Vector2 target, float maxDistance)
     {
         Vector2 d = target - current;
         float len = d.Length();
@@ -30,7 +30,7 @@ public static class Mathf
     /// <summary>Eases <paramref name="current"/> toward <paramref name="target"/> like a critically damped spring;
     /// <paramref name="velocity"/> carries the rate of change between calls. It never overshoots the target:
     /// a step that would cross it lands on it and stops.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    public static float SmoothApproach(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
@@ -48,13 +48,13 @@ public static class Mathf
         return result;
     }
 
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+    public static float ClampUnit(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    public static float Lerp(float a, float b, float t) => a + (b - a) * ClampUnit(t);
+    public static float FractionBetween(float a, float b, float v) => a == b ? 0f : ClampUnit((v - a) / (b - a));
 
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
-        float r = degrees * Deg2Rad;
+        float r = degrees * DegreesToRadians;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
@@ -65,6 +65,6 @@ public static class Mathf
         float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (denom < 1e-15f) return 0f;
         float dot = Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f);
-        return MathF.Acos(dot) * Rad2Deg;
+        return MathF.Acos(dot) * RadiansToDegrees;
     }
 }
