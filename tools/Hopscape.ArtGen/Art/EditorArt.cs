@@ -112,12 +112,25 @@ public static class EditorArt
             foreach (var c in n.Children) Walk(c, x, y, sx, sy);
         }
         Walk(root with { X = 0, Y = 0 }, 0, 0, 1, 1);
-        if (parts.Count == 0) return root.Name == "MovingPlatform" || root.Components.ContainsKey("MovingPlatform") ? Planks(root) : null;
-        int hw = (int)Math.Ceiling(parts.Max(p => Math.Max(-p.Left, p.Left + p.Img.Width)));
-        int hh = (int)Math.Ceiling(parts.Max(p => Math.Max(-p.Top, p.Top + p.Img.Height)));
+        // only what shows counts: a hidden bubble or the empty margin of a frame would make the object's box
+        // in the editor far larger than what the player sees
+        var shown = parts.Select(p => (p, Box: Opaque(p.Img))).Where(q => q.Box != null).ToList();
+        if (shown.Count == 0) return root.Components.ContainsKey("MovingPlatform") ? Planks(root) : null;
+        int hw = (int)Math.Ceiling(shown.Max(q => Math.Max(-(q.p.Left + q.Box!.Value.X0), q.p.Left + q.Box!.Value.X1)));
+        int hh = (int)Math.Ceiling(shown.Max(q => Math.Max(-(q.p.Top + q.Box!.Value.Y0), q.p.Top + q.Box!.Value.Y1)));
         var pic = new Image(Math.Max(2 * hw, 8), Math.Max(2 * hh, 8));
         foreach (var (img, left, top) in parts) pic.Blit(img, (int)Math.Round(pic.Width / 2 + left), (int)Math.Round(pic.Height / 2 + top));
         return pic;
+    }
+
+    /// <summary>The box of the opaque pixels (end exclusive), or null for a blank image.</summary>
+    static (int X0, int Y0, int X1, int Y1)? Opaque(Image img)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (img.Opaque(x, y)) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x + 1); y1 = Math.Max(y1, y + 1); }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
     }
 
     static Image Resample(Image src, double sx, double sy)
