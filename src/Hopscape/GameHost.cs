@@ -14,6 +14,7 @@ public sealed class GameHost : IDisposable
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
+    private LevelReload? _reload;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -59,6 +60,13 @@ public sealed class GameHost : IDisposable
         {
             if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
             host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+        }
+        // live reload: on for a level started from its file, off for the campaign, unless the command line says
+        string? levelFile = host._sceneName != null && options.Scene!.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(options.Scene) : null;
+        if (options.Watch ?? levelFile != null)
+        {
+            host._reload = new LevelReload(runtime, services.AssetsDirectory, new Hopscape.Game.LevelKeeper());
+            host._reload.WatchAll(catalog, levelFile);
         }
 
         if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
@@ -128,6 +136,7 @@ public sealed class GameHost : IDisposable
             if (focused && !window.IsFocused) Runtime.NoteFocusLost();
             focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
+            _reload?.Poll(now);
             double elapsed = now - last;
             last = now;
             if (limit != null)
@@ -144,6 +153,7 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene);
+            _reload?.FrameShown();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
         if (_options.ScreenshotPath != null)

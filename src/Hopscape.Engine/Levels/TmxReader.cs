@@ -37,6 +37,7 @@ public sealed class TmxReader
 
     internal static XDocument LoadXml(string path)
     {
+        FilesRead.Note(path);
         var settings = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,

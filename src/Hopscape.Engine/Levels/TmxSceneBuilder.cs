@@ -42,9 +42,14 @@ public sealed class TmxSceneBuilder
     /// <summary>A field that names another level object by id, set once every object exists.</summary>
     private sealed record ObjectRef(int OwnerId, string ChildPath, int ComponentIndex, MemberInfo Member, int TargetId, TmxProperty Property, string Who);
 
-    public void Build(Scene scene, TmxMap map)
+    public void Build(Scene scene, TmxMap map) => Prepare(map, scene.Runtime.Layers)(scene);
+
+    /// <summary>Reads and checks everything a map asks for (templates, fields, object references) and returns
+    /// the step that makes its objects in a scene. A fault throws here, before any scene is touched, so a
+    /// running level can stay while a broken file is refused.</summary>
+    public Action<Scene> Prepare(TmxMap map, LayerTable layers)
     {
-        var ctx = new BindContext(map.File, scene.Runtime.Layers, _templates, map.TilesetList);
+        var ctx = new BindContext(map.File, layers, _templates, map.TilesetList);
         var plan = new List<Planned>();
         var refs = new List<ObjectRef>();
 
@@ -68,23 +73,26 @@ public sealed class TmxSceneBuilder
         foreach (var r in refs) CheckRef(map, r, planned);
 
         // everything was read and checked: now make the objects, with creation hooks held until all exist
-        if (scene.Source.Length == 0) scene.Source = map.File;
-        scene.Batch(() =>
+        return scene =>
         {
-            var byId = new Dictionary<int, Entity>();
-            foreach (var p in plan)
+            if (scene.Source.Length == 0) scene.Source = map.File;
+            scene.Batch(() =>
             {
-                Entity e;
-                try { e = scene.Instantiate(p.Template, p.Position); }
-                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+                var byId = new Dictionary<int, Entity>();
+                foreach (var p in plan)
                 {
-                    throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);
+                    Entity e;
+                    try { e = scene.Instantiate(p.Template, p.Position); }
+                    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+                    {
+                        throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);
+                    }
+                    if (p.ObjectId > 0) byId[p.ObjectId] = e;
+                    p.Finish?.Invoke(e, ctx);
                 }
-                if (p.ObjectId > 0) byId[p.ObjectId] = e;
-                p.Finish?.Invoke(e, ctx);
-            }
-            foreach (var r in refs) ResolveRef(map, r, byId);
-        });
+                foreach (var r in refs) ResolveRef(map, r, byId);
+            });
+        };
     }
 
     // ---- tile layers ---------------------------------------------------------------------------
