@@ -313,9 +313,11 @@ public class LiveReloadTests
     }
 
     [Theory]
-    [InlineData("half", "not valid XML")]       // the editor's write caught half way
-    [InlineData("misspelt", "jumpHeigth")]      // a field name the player has not got
-    [InlineData("xml", "not valid XML")]        // an element left open
+    [InlineData("half", "not valid XML")]           // the editor's write caught half way
+    [InlineData("misspelt", "jumpHeigth")]          // a field name the player has not got
+    [InlineData("xml", "not valid XML")]            // an element left open
+    [InlineData("template", "AnchorMni")]           // a misspelt field in a JSON template the level uses
+    [InlineData("picture", "not a PNG image")]      // a tileset picture caught half written
     public void A_broken_save_keeps_the_level_and_shows_file_and_line_until_a_good_save(string kind, string words)
     {
         using var w = new ReloadRig();
@@ -324,28 +326,34 @@ public class LiveReloadTests
         byte[] save = File.ReadAllBytes(w.SavePath);
         var saveTime = File.GetLastWriteTimeUtc(w.SavePath);
 
-        string good = ReloadRig.Map();
-        string text = kind switch
+        string map = ReloadRig.Map();
+        string marker = "{\n  \"name\": \"Marker\",\n  \"components\": [ { \"type\": \"UiRect\", \"AnchorMni\": [0, 0] } ]\n}\n";
+        string picture = Path.Combine(w.Assets, "tiles", "jungle.png");
+        byte[] pictureBytes = File.ReadAllBytes(picture);
+        var (file, text) = kind switch
         {
-            "half" => good[..(good.Length / 2)],
-            "misspelt" => ReloadRig.Map(playerProperty: "<property name=\"Player.jumpHeigth\" type=\"float\" value=\"2\"/>"),
-            _ => good.Replace("<point/>\n  </object>\n  <object id=\"2\"", "<point>\n  </object>\n  <object id=\"2\""),
+            "half" => (w.LevelPath, map[..(map.Length / 2)]),
+            "misspelt" => (w.LevelPath, ReloadRig.Map(playerProperty: "<property name=\"Player.jumpHeigth\" type=\"float\" value=\"2\"/>")),
+            "xml" => (w.LevelPath, map.Replace("<point/>\n  </object>\n  <object id=\"2\"", "<point>\n  </object>\n  <object id=\"2\"")),
+            "template" => (w.Template("Marker.json"), marker),
+            _ => (picture, "\u0089PNG"),
         };
         int line = kind switch
         {
             "half" => text.Count(c => c == '\n') + 1,
-            _ => text.Split('\n').ToList().FindIndex(l => l.Contains(kind == "misspelt" ? "jumpHeigth" : "</object>")) + 1,
+            "picture" => 0,
+            _ => text.Split('\n').ToList().FindIndex(l => l.Contains(kind switch { "misspelt" => "jumpHeigth", "template" => "AnchorMni", _ => "</object>" })) + 1,
         };
-        ReloadRig.Save(w.LevelPath, text);
+        ReloadRig.Save(file, text);
         w.Frames(60);
 
         Assert.Same(running, w.Runtime.Scene);
         Assert.Equal(0, w.Reload.Reloads);
         var fault = w.Reload.Fault;
         Assert.NotNull(fault);
-        Assert.Contains("meadow.tmx:", fault);
         Assert.Contains(words, fault);
-        Assert.Contains($"meadow.tmx:{line}:", fault);
+        string name = kind == "picture" ? "jungle.png" : Path.GetFileName(file);
+        Assert.Contains(line > 0 ? $"{name}:{line}: " : $"{name}: ", fault);
         // on screen, in a panel of its own (the path may be broken over lines)
         var shown = string.Join(" ", NoticeTexts(running)).Replace("\n", "");
         Assert.Contains("NOT RELOADED", shown);
@@ -364,6 +372,9 @@ public class LiveReloadTests
         Assert.NotNull(w.Reload.Fault);
         Assert.NotEmpty(NoticeTexts(w.Runtime.Scene));
 
+        // the file put right, and the map saved with a change
+        if (kind == "template") ReloadRig.Save(file, ReloadRig.MarkerTemplate("Untagged"));
+        if (kind == "picture") File.WriteAllBytes(picture, pictureBytes);
         ReloadRig.Save(w.LevelPath, ReloadRig.Map(wallColumn: 20));
         w.UntilReloaded();
         w.Frames(2);
@@ -381,8 +392,8 @@ public class LiveReloadTests
         w.Frames(5);
         string good = ReloadRig.Map(wallColumn: 22);
         ReloadRig.Save(w.LevelPath, good[..(good.Length / 3)], rename: false);
-        // long enough for the half to be read and refused, shorter than the grace before it is shown
-        w.Frames((int)((LevelReload.PollSeconds + LevelReload.QuietSeconds) * 60) + 4);
+        // the half is read and refused, and the rest follows within the grace before a fault is shown
+        Assert.True(w.FramesUntil(() => w.Reload.Retrying, 30));
         ReloadRig.Save(w.LevelPath, good, rename: false);
         w.UntilReloaded();
         Assert.Equal(1, w.Reload.Reloads);
@@ -424,8 +435,47 @@ public class LiveReloadTests
         var ground = w.Runtime.Scene.FindByName("Ground")!.Get<Tilemap>()!;
         Assert.Equal("Bridges", ground.GetCell(0, ReloadRig.Height - 1 - ReloadRig.GroundRow).Tile!.Tag);
 
-        Assert.Equal(3, w.Reload.Reloads);
+        // a tileset picture: the drawing reads the file again
+        string picture = Path.Combine(w.Assets, "tiles", "jungle.png");
+        var store = AssetStore.Of(w.Runtime);
+        var drawn = store.GetTexture("tiles/jungle.png");
+        File.WriteAllBytes(picture, File.ReadAllBytes(picture).Concat(new byte[16]).ToArray());
+        w.UntilReloaded();
+        Assert.NotSame(drawn, store.GetTexture("tiles/jungle.png"));
+
+        Assert.Equal(4, w.Reload.Reloads);
         Assert.Null(w.Reload.Fault);
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_paused_level_reloads_paused_and_an_attempt_already_lost_starts_afresh()
+    {
+        using var w = new ReloadRig();
+        Assert.True(w.FramesUntil(() => w.Runtime.Scene.FindByName(ObjectNames.Go) == null, 300));
+        w.Keys = [Key.Right];
+        w.Frames(30);
+        w.Keys = [Key.Escape];
+        w.Frames(1);
+        w.Keys = [];
+        w.Frames(5);
+        Assert.Equal(0f, w.Runtime.Clock.Scale);
+        var where = w.Player.Entity.Position;
+
+        ReloadRig.Save(w.LevelPath, ReloadRig.Map(wallColumn: 25));
+        w.UntilReloaded();
+        w.Frames(10);
+        Assert.Equal(0f, w.Runtime.Clock.Scale);
+        Assert.True(w.Runtime.Scene.FindComponent<GameButtonController>()!.pausePanel!.ActiveSelf);
+        Assert.Equal(where, w.Player.Entity.Position);
+
+        // lost: the reload is a restart, the player back at the start with three lives
+        w.Runtime.Scene.FindComponent<GameButtonController>()!.PauseExit();
+        Player.gameOver = true;
+        ReloadRig.Save(w.LevelPath, ReloadRig.Map(wallColumn: 24));
+        w.UntilReloaded();
+        Assert.False(Player.gameOver);
+        Assert.Equal(3, Player.can);
+        Assert.True(w.Player.Entity.Position.X < where.X - 0.5f);
     }
 }

@@ -77,6 +77,9 @@ public sealed class LevelReload
     /// <summary>The fault of the last save, as shown on screen ("file:line: problem"), or null while the files are good.</summary>
     public string? Fault { get; private set; }
 
+    /// <summary>A reading failed and waits, for <see cref="GraceSeconds"/>, for a further save before it is shown.</summary>
+    public bool Retrying => _suspect != null;
+
     /// <summary>Reloads done so far.</summary>
     public int Reloads { get; private set; }
 
@@ -328,9 +331,32 @@ public sealed class LevelReload
 
     private static string Describe(Exception ex) => ex switch
     {
-        LevelFormatException lf => lf.Line > 0 ? $"{Shown(lf.File)}:{lf.Line}: {lf.Problem}" : $"{Shown(lf.File)}: {lf.Problem}",
+        LevelFormatException lf when (lf.Line > 0 ? lf.Line : LineOfKey(lf)) is > 0 and var line => $"{Shown(lf.File)}:{line}: {lf.Problem}",
+        LevelFormatException lf => $"{Shown(lf.File)}: {lf.Problem}",
         _ => ex.Message,
     };
+
+    /// <summary>The line of a JSON template fault that names something ('speed', a field or a type) written on
+    /// exactly one line of the file as "speed": the template reader keeps no lines past the syntax check, and the
+    /// designer wants one.</summary>
+    internal static int LineOfKey(LevelFormatException fault)
+    {
+        if (!fault.File.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return 0;
+        var m = System.Text.RegularExpressions.Regex.Match(fault.Problem, "'([^']+)'");
+        if (!m.Success) return 0;
+        string key = "\"" + m.Groups[1].Value + "\"";
+        string[] lines;
+        try { lines = System.IO.File.ReadAllLines(fault.File); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        int found = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].Contains(key, StringComparison.Ordinal)) continue;
+            if (found > 0) return 0; // on two lines: no telling which
+            found = i + 1;
+        }
+        return found;
+    }
 
     /// <summary>A file as a designer reads it: relative to the working folder when under it.</summary>
     private static string Shown(string file)

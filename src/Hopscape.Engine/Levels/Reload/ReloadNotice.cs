@@ -8,7 +8,7 @@ internal static class ReloadNotice
 {
     public const string ObjectName = "Live reload notice";
     public const string FontName = "hopscape";
-    private const float FontSize = 34f;
+    private const float FontSize = 40f;
     private const float Margin = 80f;
     private const float Padding = 24f;
 
