@@ -61,9 +61,10 @@ public sealed class GameHost : IDisposable
             if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
             host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
         }
-        // live reload: on for a level started from its file, off for the campaign, unless the command line says
+        // live reload, in the window: on for a level started from its file, off for the campaign, unless the
+        // command line says otherwise
         string? levelFile = host._sceneName != null && options.Scene!.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(options.Scene) : null;
-        if (options.Watch ?? levelFile != null)
+        if (!options.Headless && (options.Watch ?? levelFile != null))
         {
             host._reload = new LevelReload(runtime, services.AssetsDirectory, new Hopscape.Game.LevelKeeper());
             host._reload.WatchAll(catalog, levelFile);
@@ -136,7 +137,8 @@ public sealed class GameHost : IDisposable
             if (focused && !window.IsFocused) Runtime.NoteFocusLost();
             focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
-            _reload?.Poll(now);
+            // the time a reload spends reading is not game time
+            if (_reload?.Poll(now) == true) last = now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
             if (limit != null)

@@ -20,6 +20,12 @@ public sealed class FileStamps
         foreach (var f in files) _seen[f] = Take(f);
     }
 
+    /// <summary>Watches these files too; the ones already watched keep what was seen of them.</summary>
+    public void Add(IEnumerable<string> files)
+    {
+        foreach (var f in files) _seen.TryAdd(f, Take(f));
+    }
+
     /// <summary>Whether any watched file differs from when it was last seen; what is found becomes the seen state.</summary>
     public bool Changed()
     {

@@ -110,15 +110,16 @@ public sealed class LevelReload
 
     /// <summary>Looks at the watched files (at most every <see cref="PollSeconds"/>) and reloads, retries or
     /// reports as they ask. <paramref name="now"/> is wall-clock seconds from any fixed start.</summary>
-    public void Poll(double now)
+    /// <returns>Whether the level was reloaded (the host drops the time the reading took).</returns>
+    public bool Poll(double now)
     {
-        if (now < _nextPoll) return;
+        if (now < _nextPoll) return false;
         _nextPoll = now + PollSeconds;
         var scene = _runtime.Scene;
         if (_runtime.IsSceneLoadPending || !_levels.TryGetValue(scene.Name, out var level))
         {
             _target = null;
-            return;
+            return false;
         }
         if (_target != level)
         {
@@ -133,10 +134,11 @@ public sealed class LevelReload
             _changedAt = now;
             _suspect = null;
         }
+        bool reloaded = false;
         if (_changedAt is double at && now - at >= QuietSeconds)
         {
             _changedAt = null;
-            TryReload(level, now);
+            reloaded = TryReload(level, now);
         }
         if (_suspect != null && now - _failedAt >= GraceSeconds)
         {
@@ -145,6 +147,7 @@ public sealed class LevelReload
             _suspect = null;
         }
         UpdateNotice(_runtime.Scene);
+        return reloaded;
     }
 
     /// <summary>The host calls this after each frame it shows; the first frame after a reload is logged, which is
@@ -223,17 +226,17 @@ public sealed class LevelReload
         level.LastGood!(scene);
     }
 
-    private void TryReload(Level level, double now)
+    private bool TryReload(Level level, double now)
     {
         var a = Read(level);
         if (a.Build == null)
         {
             // watch what this reading reached too: a broken tileset named by the map must be seen when fixed
             level.Files.UnionWith(a.Files);
-            _stamps.Watch(level.Files.Where(f => !_stamps.Files.Contains(f)).Concat(_stamps.Files).ToList());
+            _stamps.Add(a.Files);
             _suspect = a.Fault;
             _failedAt = now;
-            return;
+            return false;
         }
 
         object? kept = null;
@@ -243,38 +246,51 @@ public sealed class LevelReload
             catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Error($"live reload: the running level could not be kept: {ex.Message}"); }
         }
         ForgetChangedImages(a.Images);
-        _pending = (level, a.Build);
         _kept = kept;
         _swapping = true;
         try
         {
-            _runtime.LoadSceneNow(level.Name);
-            Accept(level, a);
-            Settle();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // the objects could not be made after all: the old level is gone, so build the last good one again
-            _pending = null;
-            Fault = Describe(ex);
-            Log.Error($"live reload: {Fault}");
-            if (level.LastGood != null && level.LastGood != a.Build)
+            if (!Swap(level, a.Build, out var fault))
             {
-                var good = level.LastGood;
-                _pending = (level, good);
-                try { _runtime.LoadSceneNow(level.Name); }
-                catch (Exception again) when (again is not OutOfMemoryException) { Log.Error($"live reload: {again.Message}"); }
+                // the objects could not be made after all: the old level is gone, so build the last good one again
+                Fault = Describe(fault!);
+                Log.Error($"live reload: {Fault}");
+                if (level.LastGood != null && !Swap(level, level.LastGood, out var again))
+                    Log.Error($"live reload: {again!.Message}");
+                return false;
             }
+            Accept(level, a);
         }
         finally
         {
-            _pending = null;
             _kept = null;
             _swapping = false;
         }
         Reloads++;
         _unshown = true;
         Log.Info($"live reload: level '{level.Name}' reloaded from {Shown(level.File)}");
+        return true;
+    }
+
+    private bool Swap(Level level, Action<Scene> build, out Exception? fault)
+    {
+        _pending = (level, build);
+        try
+        {
+            _runtime.LoadSceneNow(level.Name);
+            Settle();
+            fault = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            fault = ex;
+            return false;
+        }
+        finally
+        {
+            _pending = null;
+        }
     }
 
     /// <summary>Runs the new scene's start-ups in a frame without game time, so the reloaded level is drawn as it
