@@ -27,11 +27,11 @@ public interface ILevelKeeper
 public sealed class LevelReload
 {
     /// <summary>How often the watched files are looked at.</summary>
-    public const double PollSeconds = 0.05;
+    public const double PollSeconds = 0.025;
 
     /// <summary>How long the files must stay unchanged before they are read: an editor that truncates and
     /// writes again is done by then.</summary>
-    public const double QuietSeconds = 0.08;
+    public const double QuietSeconds = 0.05;
 
     /// <summary>How long a read that failed waits for a further save before the fault is shown: a half-written
     /// file followed at once by the rest is retried, not reported.</summary>
@@ -228,6 +228,7 @@ public sealed class LevelReload
 
     private bool TryReload(Level level, double now)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var a = Read(level);
         if (a.Build == null)
         {
@@ -268,7 +269,7 @@ public sealed class LevelReload
         }
         Reloads++;
         _unshown = true;
-        Log.Info($"live reload: level '{level.Name}' reloaded from {Shown(level.File)}");
+        Log.Info($"live reload: level '{level.Name}' reloaded from {Shown(level.File)} in {watch.ElapsedMilliseconds} ms");
         return true;
     }
 
