@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """The editing loop of live reload, measured as a designer lives it: a level runs in the window, its file is
-saved the way Tiled saves (a temporary file renamed over it), and the time from the save to the game's
-"on screen" log line for the reloaded level is taken, RUNS times; the median is printed.
+saved the way Tiled saves (a temporary file renamed over it; with --tiled, by Tiled itself), and the time
+from the file's new modification time to the game's "on screen" log line for the reloaded level is taken,
+RUNS times; the median is printed.
 
 Run it under a display, from the repository root, after building the game:
 
@@ -36,24 +37,32 @@ def start(assets, level, data, extra):
 
     def pump():
         for line in proc.stderr:
-            lines.put((time.monotonic(), line.rstrip("\n")))
-        lines.put((time.monotonic(), None))
+            lines.put((time.time(), line.rstrip("\n")))
+        lines.put((time.time(), None))
 
     threading.Thread(target=pump, daemon=True).start()
     return proc, lines
 
 
-def save_as_tiled(path, text):
+def save_as_tiled(path, text, with_tiled=False):
+    """Writes a temporary file and renames it over the level, as Tiled does; with_tiled has Tiled itself
+    write it (its command-line export, which saves the same way)."""
     tmp = path + ".saving"
     with open(tmp, "w", encoding="utf-8") as f:
         f.write(text)
-    os.replace(tmp, path)
+    if not with_tiled:
+        os.replace(tmp, path)
+        return
+    env = dict(os.environ, QT_QPA_PLATFORM="offscreen")
+    subprocess.run(["tiled", "--export-map", "tmx", tmp, path], env=env, check=True,
+                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    os.remove(tmp)
 
 
 def wait_for(lines, needle, timeout):
-    end = time.monotonic() + timeout
+    end = time.time() + timeout
     while True:
-        left = end - time.monotonic()
+        left = end - time.time()
         if left <= 0:
             return None
         try:
@@ -71,6 +80,7 @@ def main():
     ap.add_argument("--level", default="1")
     ap.add_argument("--runs", type=int, default=10)
     ap.add_argument("--broken-shot")
+    ap.add_argument("--tiled", action="store_true", help="save with Tiled's own command line")
     args = ap.parse_args()
 
     work = tempfile.mkdtemp(prefix="hopscape-reload-loop-")
@@ -94,11 +104,11 @@ def main():
             text = original.replace(marker, f'{marker}\n  <property name="edit" type="int" value="{i}"/>', 1)
             while not lines.empty():
                 lines.get_nowait()
-            t0 = time.monotonic()
-            save_as_tiled(level, text)
-            t1 = wait_for(lines, "on screen", 5)
+            save_as_tiled(level, text, args.tiled)
+            t0 = os.stat(level).st_mtime  # the moment the saved file is on disk, whoever wrote it
+            t1 = wait_for(lines, "on screen", 10)
             if t1 is None:
-                sys.exit(f"save {i + 1}: no reload seen within 5 s")
+                sys.exit(f"save {i + 1}: no reload seen within 10 s")
             took.append((t1 - t0) * 1000)
             print(f"save {i + 1}: on screen after {took[-1]:.0f} ms")
             time.sleep(0.6)
