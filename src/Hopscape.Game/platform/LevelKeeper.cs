@@ -17,6 +17,7 @@ public sealed class LevelKeeper : ILevelKeeper
 
     private sealed record Kept(
         Vector2 Position, Vector3 Velocity, float VelocityXSmoothing, Vector2 Facing,
+        CollisionInfo Contacts, bool CanPlayEffects, bool PlayEffects,
         int Gold, int Lives, int Stars,
         Vector2? CameraPosition, float ScreenX, float ScreenY,
         bool Paused, bool StartTextDone, bool MusicPlaying);
@@ -31,6 +32,7 @@ public sealed class LevelKeeper : ILevelKeeper
         var music = running.FindByName(ObjectNames.MusicManager)?.Get<AudioSource>();
         return new Kept(
             player.Entity.Position, player.velocity, player.velocityXSmoothing, player.Entity.LocalScale,
+            player.controller?.collisions ?? default, player.controller?.canPlayEffects ?? false, player.playEffects,
             Player.altınSayaç, Player.can, Player.sayaçYıldız,
             camera?.Entity.Position, rig?.ScreenX ?? 0.5f, rig?.ScreenY ?? 0.5f,
             hud?.pausePanel is { ActiveSelf: true } && running.Runtime.Clock.Scale == 0f,
@@ -66,6 +68,15 @@ public sealed class LevelKeeper : ILevelKeeper
             player.Entity.LocalScale = k.Facing;
             player.velocity = k.Velocity;
             player.velocityXSmoothing = k.VelocityXSmoothing;
+            // standing on the ground as before: the first frame is no landing, with its thump and dust
+            player.playEffects = k.PlayEffects;
+            if (player.controller is { } c)
+            {
+                var contacts = k.Contacts;
+                contacts.fallingThroughPlatform = false; // the delayed call that ends a drop went with the old level
+                c.collisions = contacts;
+                c.canPlayEffects = k.CanPlayEffects;
+            }
         }
         Player.altınSayaç = k.Gold;
         Player.can = k.Lives;

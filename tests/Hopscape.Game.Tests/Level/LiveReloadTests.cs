@@ -305,8 +305,10 @@ public class LiveReloadTests
         Assert.Null(s.FindByName(ObjectNames.Go));
         Assert.Equal("BlackScreenClear", s.FindByName("BlackScreen")!.Get<SpriteAnimator>()!.CurrentStateName);
 
-        // and it plays on: the player runs on from where it stood
-        w.Frames(10);
+        // and it plays on: the player runs on from where it stood, with no landing puff as if it had dropped in
+        w.Frames(3);
+        Assert.Null(w.Runtime.Scene.FindByName("JumpDust"));
+        w.Frames(7);
         Assert.True(w.Player.Entity.Position.X > before.Position.X);
         Assert.Null(w.Reload.Fault);
         Assert.Empty(w.Errors);
