@@ -8,17 +8,17 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool? Fullscreen { get; private set; }
     public bool Mute { get; private set; }
+    /// <summary>Live reload: null leaves it to the scene (on for a level started from its file).</summary>
+    public bool? Watch { get; private set; }
     public long? Frames { get; private set; }
     public string? InputScript { get; private set; }
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
-    /// <summary>Live reload: null leaves it to the scene (on for a level started from its file).</summary>
-    public bool? Watch { get; private set; }
 
     public const string Usage =
-        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
-        "                [--watch|--no-watch] [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
+        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale] [--watch|--no-watch]\n" +
+        "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
@@ -41,9 +41,9 @@ public sealed class CommandLine
                 case "--windowed": o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
-                case "--integer-scale": o.IntegerScale = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--no-watch": o.Watch = false; break;
+                case "--integer-scale": o.IntegerScale = true; break;
                 case "--frames":
                     string v = Next();
                     if (!long.TryParse(v, out long n) || n < 0) throw new ArgumentException($"--frames wants a whole number of frames, not '{v}'");

@@ -72,27 +72,30 @@ public sealed class TmxSceneBuilder
         var planned = plan.Where(p => p.ObjectId > 0).ToDictionary(p => p.ObjectId, p => p.Template);
         foreach (var r in refs) CheckRef(map, r, planned);
 
-        // everything was read and checked: now make the objects, with creation hooks held until all exist
-        return scene =>
+        // everything was read and checked: what is left makes the objects
+        return scene => Make(scene, map, ctx, plan, refs);
+    }
+
+    /// <summary>Makes the planned objects, with creation hooks held until all exist.</summary>
+    private static void Make(Scene scene, TmxMap map, BindContext ctx, List<Planned> plan, List<ObjectRef> refs)
+    {
+        if (scene.Source.Length == 0) scene.Source = map.File;
+        scene.Batch(() =>
         {
-            if (scene.Source.Length == 0) scene.Source = map.File;
-            scene.Batch(() =>
+            var byId = new Dictionary<int, Entity>();
+            foreach (var p in plan)
             {
-                var byId = new Dictionary<int, Entity>();
-                foreach (var p in plan)
+                Entity e;
+                try { e = scene.Instantiate(p.Template, p.Position); }
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
                 {
-                    Entity e;
-                    try { e = scene.Instantiate(p.Template, p.Position); }
-                    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
-                    {
-                        throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);
-                    }
-                    if (p.ObjectId > 0) byId[p.ObjectId] = e;
-                    p.Finish?.Invoke(e, ctx);
+                    throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);
                 }
-                foreach (var r in refs) ResolveRef(map, r, byId);
-            });
-        };
+                if (p.ObjectId > 0) byId[p.ObjectId] = e;
+                p.Finish?.Invoke(e, ctx);
+            }
+            foreach (var r in refs) ResolveRef(map, r, byId);
+        });
     }
 
     // ---- tile layers ---------------------------------------------------------------------------
