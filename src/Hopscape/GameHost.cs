@@ -11,10 +11,10 @@ public sealed class GameHost : IDisposable
     public const string FirstScene = "Entry";
 
     private readonly CommandLine _options;
+    private LevelReload? _reload;
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
-    private LevelReload? _reload;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -137,7 +137,8 @@ public sealed class GameHost : IDisposable
             if (focused && !window.IsFocused) Runtime.NoteFocusLost();
             focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
-            // the time a reload spends reading is not game time
+            // the frame drawn last is on screen by now; the time a reload spends reading is not game time
+            _reload?.FrameShown();
             if (_reload?.Poll(now) == true) last = now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
@@ -155,7 +156,6 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene);
-            _reload?.FrameShown();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
         if (_options.ScreenshotPath != null)

@@ -150,8 +150,8 @@ public sealed class LevelReload
         return reloaded;
     }
 
-    /// <summary>The host calls this after each frame it shows; the first frame after a reload is logged, which is
-    /// what the editing loop is measured by.</summary>
+    /// <summary>The host calls this once the frame it drew last is on screen; the first one after a reload is
+    /// logged, which is what the editing loop is measured by.</summary>
     public void FrameShown()
     {
         if (!_unshown) return;
