@@ -493,7 +493,7 @@ public sealed class TmxReader
                 default:
                     throw Fault(file, p, $"property '{name}': unknown property type '{type}'");
             }
-            into[name] = new TmxProperty(name, type, value, LineOf(p));
+            into[name] = new TmxProperty(name, type, value, LineOf(p), file);
         }
     }
 

@@ -256,8 +256,15 @@ public sealed class TmxSceneBuilder
                 case "scaleY": t.Scale = t.Scale with { Y = (float)FieldBinder.Convert(p.Value, typeof(float), ctx)! * MathF.Sign(t.Scale.Y == 0 ? 1 : t.Scale.Y) }; break;
             }
         }
-        catch (FormatException ex) { throw new LevelFormatException(map.File, p.Line, $"{who}: property '{p.Name}': {ex.Message}", ex); }
+        catch (FormatException ex) { throw FaultAt(map, p, $"{who}: property '{p.Name}': {ex.Message}", ex); }
     }
+
+    /// <summary>A fault at a property, in the file and line that wrote it: a property from an object template is
+    /// the template's, and the message still says which map placed the object.</summary>
+    private static LevelFormatException FaultAt(TmxMap map, TmxProperty p, string problem, Exception? inner = null) =>
+        p.File.Length == 0 || p.File == map.File
+            ? new(map.File, p.Line, problem, inner)
+            : new(p.File, p.Line, $"{problem} (placed by {map.File})", inner);
 
     private Template GetTemplate(TmxMap map, string name, int line, string who)
     {
@@ -272,7 +279,7 @@ public sealed class TmxSceneBuilder
     /// "Child/Grandchild/field".</summary>
     private static void BindProperty(TmxMap map, Template root, TmxProperty p, BindContext ctx, string who, string templateName, int ownerId, List<ObjectRef>? refs)
     {
-        LevelFormatException Fault(string problem) => new(map.File, p.Line, $"{who}: {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, p, $"{who}: {problem}");
 
         FieldTarget target;
         try { target = FieldTarget.Find(root, p.Name, templateName); }
@@ -298,7 +305,7 @@ public sealed class TmxSceneBuilder
     /// <summary>Checks an object reference against the plan, so a bad one stops the level before anything is made.</summary>
     private static void CheckRef(TmxMap map, ObjectRef r, Dictionary<int, Template> planned)
     {
-        LevelFormatException Fault(string problem) => new(map.File, r.Property.Line, $"{r.Who}: property '{r.Property.Name}': {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, r.Property, $"{r.Who}: property '{r.Property.Name}': {problem}");
         if (!planned.TryGetValue(r.TargetId, out var target)) throw Fault($"there is no object {r.TargetId} in the level");
         var type = FieldBinder.MemberType(r.Member);
         if (type != typeof(Entity) && !target.Components.Any(c => type.IsAssignableFrom(c.Type)))
@@ -307,7 +314,7 @@ public sealed class TmxSceneBuilder
 
     private static void ResolveRef(TmxMap map, ObjectRef r, Dictionary<int, Entity> byId)
     {
-        LevelFormatException Fault(string problem) => new(map.File, r.Property.Line, $"{r.Who}: property '{r.Property.Name}': {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, r.Property, $"{r.Who}: property '{r.Property.Name}': {problem}");
         if (!byId.TryGetValue(r.TargetId, out var target)) throw Fault($"there is no object {r.TargetId} in the level");
         var owner = byId[r.OwnerId];
         if (r.ChildPath.Length > 0)

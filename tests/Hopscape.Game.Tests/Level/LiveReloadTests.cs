@@ -320,6 +320,7 @@ public class LiveReloadTests
     [InlineData("xml", "not valid XML")]            // an element left open
     [InlineData("template", "AnchorMni")]           // a misspelt field in a JSON template the level uses
     [InlineData("picture", "not a PNG image")]      // a tileset picture caught half written
+    [InlineData("tx", "no component 'Lamp'")]       // a field of no component, in a Tiled object template
     public void A_broken_save_keeps_the_level_and_shows_file_and_line_until_a_good_save(string kind, string words)
     {
         using var w = new ReloadRig();
@@ -338,13 +339,14 @@ public class LiveReloadTests
             "misspelt" => (w.LevelPath, ReloadRig.Map(playerProperty: "<property name=\"Player.jumpHeigth\" type=\"float\" value=\"2\"/>")),
             "xml" => (w.LevelPath, map.Replace("<point/>\n  </object>\n  <object id=\"2\"", "<point>\n  </object>\n  <object id=\"2\"")),
             "template" => (w.Template("Marker.json"), marker),
+            "tx" => (w.ObjectTemplatePath, ReloadRig.PostTemplate("Post").Replace("  <point/>", "  <properties>\n   <property name=\"Lamp.height\" type=\"float\" value=\"2\"/>\n  </properties>\n  <point/>")),
             _ => (picture, "\u0089PNG"),
         };
         int line = kind switch
         {
             "half" => text.Count(c => c == '\n') + 1,
             "picture" => 0,
-            _ => text.Split('\n').ToList().FindIndex(l => l.Contains(kind switch { "misspelt" => "jumpHeigth", "template" => "AnchorMni", _ => "</object>" })) + 1,
+            _ => text.Split('\n').ToList().FindIndex(l => l.Contains(kind switch { "misspelt" => "jumpHeigth", "template" => "AnchorMni", "tx" => "Lamp.height", _ => "</object>" })) + 1,
         };
         ReloadRig.Save(file, text);
         w.Frames(60);
@@ -376,6 +378,7 @@ public class LiveReloadTests
 
         // the file put right, and the map saved with a change
         if (kind == "template") ReloadRig.Save(file, ReloadRig.MarkerTemplate("Untagged"));
+        if (kind == "tx") ReloadRig.Save(file, ReloadRig.PostTemplate("Post"));
         if (kind == "picture") File.WriteAllBytes(picture, pictureBytes);
         ReloadRig.Save(w.LevelPath, ReloadRig.Map(wallColumn: 20));
         w.UntilReloaded();
