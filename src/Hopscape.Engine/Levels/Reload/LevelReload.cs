@@ -346,12 +346,17 @@ public sealed class LevelReload
 
     // ---- the notice on screen --------------------------------------------------------------------
 
-    private static string Describe(Exception ex) => ex switch
+    private static string Describe(Exception ex)
     {
-        LevelFormatException lf when (lf.Line > 0 ? lf.Line : LineOfKey(lf)) is > 0 and var line => $"{Shown(lf.File)}:{line}: {lf.Problem}",
-        LevelFormatException lf => $"{Shown(lf.File)}: {lf.Problem}",
-        _ => ex.Message,
-    };
+        string text = ex switch
+        {
+            LevelFormatException lf when (lf.Line > 0 ? lf.Line : LineOfKey(lf)) is > 0 and var line => $"{Shown(lf.File)}:{line}: {lf.Problem}",
+            LevelFormatException lf => $"{Shown(lf.File)}: {lf.Problem}",
+            _ => ex.Message,
+        };
+        // other files the message names read as the first one does
+        return text.Replace(Directory.GetCurrentDirectory().TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, "");
+    }
 
     /// <summary>The line of a JSON template fault that names something ('speed', a field or a type) written on
     /// exactly one line of the file as "speed": the template reader keeps no lines past the syntax check, and the
