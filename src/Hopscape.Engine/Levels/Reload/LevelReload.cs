@@ -354,8 +354,9 @@ public sealed class LevelReload
             LevelFormatException lf => $"{Shown(lf.File)}: {lf.Problem}",
             _ => ex.Message,
         };
-        // other files the message names read as the first one does
-        return text.Replace(Directory.GetCurrentDirectory().TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, "");
+        // other files the message names read as the first one does (not from the root folder: that is every path)
+        string cwd = Directory.GetCurrentDirectory().TrimEnd(Path.DirectorySeparatorChar);
+        return cwd.Length == 0 ? text : text.Replace(cwd + Path.DirectorySeparatorChar, "");
     }
 
     /// <summary>The line of a JSON template fault that names something ('speed', a field or a type) written on
