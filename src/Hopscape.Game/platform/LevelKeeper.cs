@@ -7,7 +7,7 @@ namespace Hopscape.Game;
 /// What live reload keeps of a level while the designer saves it: the player where it stands (position,
 /// velocity, facing), the gold, lives and stars of this attempt, the camera and the pause. Everything else
 /// comes back as the file says, as after a restart: coins, bricks and enemies removed during play return.
-/// The start text is not run again and the level music goes on from the reload. An attempt already decided
+/// The start text is not run again; the level music starts over at the reload. An attempt already decided
 /// (game over, level cleared) is not kept: the level starts afresh, as its restart would.
 /// </summary>
 public sealed class LevelKeeper : ILevelKeeper
