@@ -33,6 +33,34 @@ public class MapConverterTests
         },
     };
 
+    [Fact]
+    public void A_map_file_is_replaced_only_by_a_converted_form_that_loads_the_same_objects()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopscape-convert-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = Path.Combine(dir, "good.tmx"), broken = Path.Combine(dir, "broken.tmx");
+            string map = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<map version=\"1.8\" orientation=\"orthogonal\" width=\"4\" height=\"4\" tilewidth=\"32\" tileheight=\"32\" infinite=\"0\">\n <objectgroup id=\"1\" name=\"Objects\">\n  <object id=\"1\" name=\"Star\" type=\"Star\" x=\"40\" y=\"50\">\n   <point/>\n  </object>\n </objectgroup>\n</map>\n";
+            File.WriteAllText(good, map);
+            File.WriteAllText(broken, map.Replace("</objectgroup>", ""));
+
+            Assert.True(Converter.Value.ConvertFile(good));
+            var star = Hopscape.Engine.TmxReader.LoadMap(good).Layers.OfType<Hopscape.Engine.TmxObjectLayer>().Single().Objects.Single();
+            Assert.Equal(("Star", 40f, 50f, true), (star.Kind, star.X, star.Y, star.IsTileObject));
+            Assert.False(Converter.Value.ConvertFile(good));
+
+            var e = Assert.Throws<Hopscape.Engine.LevelFormatException>(() => Converter.Value.ConvertFile(broken));
+            Assert.Contains("broken.tmx", e.Message);
+            Assert.Equal(map.Replace("</objectgroup>", ""), File.ReadAllText(broken));
+            Assert.Equal(2, Directory.GetFiles(dir).Length); // nothing left beside them
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Point_objects_become_drawn_instances_and_a_second_run_changes_nothing(string what, string before, string after)

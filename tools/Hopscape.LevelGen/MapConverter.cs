@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Hopscape.Engine;
 
 namespace Hopscape.LevelGen;
 
@@ -71,6 +72,39 @@ public sealed partial class MapConverter
 
     [GeneratedRegex(@"<property\s+name=""(?<name>scale[XY])""[^>]*?value=""(?<value>[^""]*)""")]
     private static partial Regex ScaleProperty();
+
+    /// <summary>Converts a map file in place. The map must load before, and its converted form must load with the
+    /// same objects (ids, kinds, names, positions) before it replaces the file; the new text is written beside it
+    /// and renamed over it, so a failure leaves the map as it was.</summary>
+    /// <returns>Whether the file changed.</returns>
+    /// <exception cref="LevelFormatException">the map, or its converted form, does not load or differs.</exception>
+    public bool ConvertFile(string path)
+    {
+        var before = Objects(TmxReader.LoadMap(path));
+        string text = File.ReadAllText(path);
+        string converted = Convert(text, path);
+        if (converted == text) return false;
+        string next = path + ".converting";
+        try
+        {
+            File.WriteAllText(next, converted);
+            var after = Objects(TmxReader.LoadMap(next));
+            foreach (var (id, o) in before)
+            {
+                if (!after.TryGetValue(id, out var c) || c.Kind != o.Kind || c.X != o.X || c.Y != o.Y || (o.Name.Length > 0 && c.Name != o.Name))
+                    throw new LevelFormatException(path, $"object {id}: the converted map would place it differently; left unchanged");
+            }
+            File.Move(next, path, overwrite: true);
+            return true;
+        }
+        finally
+        {
+            if (File.Exists(next)) File.Delete(next);
+        }
+    }
+
+    private static Dictionary<int, TmxObject> Objects(TmxMap map) =>
+        map.Layers.OfType<TmxObjectLayer>().SelectMany(l => l.Objects).Where(o => o.Id > 0).ToDictionary(o => o.Id);
 
     /// <summary>The converted text of the map at <paramref name="mapPath"/> (which only locates the templates).</summary>
     public string Convert(string text, string mapPath)

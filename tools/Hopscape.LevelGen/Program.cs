@@ -1,3 +1,4 @@
+using Hopscape.Engine;
 using Hopscape.LevelGen;
 
 // Level tools for maps edited in Tiled (the maps under assets/levels are the levels):
@@ -18,19 +19,24 @@ switch (mode)
     {
         var converter = new MapConverter(assets, TiledProject.Types(root));
         var maps = args.Length > 1 ? args[1..] : Directory.GetFiles(Path.Combine(assets, "levels"), "*.tmx").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        int changed = 0;
+        int changed = 0, failed = 0;
         foreach (var map in maps)
         {
-            if (!File.Exists(map)) { Console.Error.WriteLine($"{map}: no such map"); return 1; }
-            string text = File.ReadAllText(map);
-            string converted = converter.Convert(text, map);
-            if (converted == text) continue;
-            File.WriteAllText(map, converted);
-            changed++;
-            Console.WriteLine($"converted {Path.GetFileName(map)}");
+            try
+            {
+                if (!converter.ConvertFile(map)) continue;
+                changed++;
+                Console.WriteLine($"converted {Path.GetFileName(map)}");
+            }
+            catch (LevelFormatException e)
+            {
+                // one broken map is reported and left as it is; the others are still converted
+                Console.Error.WriteLine(e.Message);
+                failed++;
+            }
         }
-        Console.WriteLine($"{maps.Length} maps, {changed} changed");
-        return 0;
+        Console.WriteLine($"{maps.Length} maps, {changed} changed{(failed > 0 ? $", {failed} left as they were" : "")}");
+        return failed > 0 ? 1 : 0;
     }
     case "new":
     {
