@@ -20,7 +20,10 @@ public static class EditorArt
 
     /// <summary>Templates levels lay out as rectangles (their size is the area): a template, no picture.</summary>
     public static readonly IReadOnlySet<string> Areas = new HashSet<string>(StringComparer.Ordinal)
-        { "LevelEdge", "KillZone", "IceGround", "SteepSlope", "hazards/Water", "hazards/OuterWall", "scenery/CameraZone" };
+        { "LevelEdge", "KillZone", "IceGround", "hazards/Water", "scenery/CameraZone" };
+
+    /// <summary>Templates whose look the picture cannot compose (a turned, tinted strip): an icon instead.</summary>
+    static readonly IReadOnlySet<string> Iconic = new HashSet<string>(StringComparer.Ordinal) { "SteepSlope" };
 
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -48,7 +51,7 @@ public static class EditorArt
                 set.Text(tx, Template(null, $"<object name=\"{Esc(objectName)}\" type=\"{Esc(name)}\" width=\"64\" height=\"64\"/>"));
                 continue;
             }
-            var pic = Compose(node, sprites, set) ?? Icon(name);
+            var pic = (Iconic.Contains(name) ? null : Compose(node, sprites, set)) ?? Icon(name);
             set.Bytes($"editor/pictures/{name}.png", Png.Encode(pic));
             set.Previews[$"editor_{name.Replace('/', '_')}"] = pic.Scaled(2);
             if (!ids.TryGetValue(name, out int id)) ids[name] = id = next++;
@@ -174,6 +177,8 @@ public static class EditorArt
             "ui/Hud" => new[] { ".##....##.", "####..####", "##########", "##########", ".########.", "..######..", "...####...", "....##....", ".........." },
             _ when name.StartsWith("scenery/Parallax") => new[] { "........##", ".......###", "...#......", "..###.....", ".#####..#.", "#######.##", "##########", "##########", "##########" },
             _ when leaf.StartsWith("BoxManager") => new[] { "##########", "#........#", "#.##..##.#", "#.##..##.#", "#........#", "#.##..##.#", "#.##..##.#", "#........#", "##########" },
+            "hazards/OuterWall" => new[] { "##.##.##.#", "##.##.##.#", "..........", "#.##.##.##", "#.##.##.##", "..........", "##.##.##.#", "##.##.##.#", ".........." },
+            "SteepSlope" => new[] { "........##", ".......###", "......####", ".....#####", "....######", "...#######", "..########", ".#########", "##########" },
             _ when leaf.EndsWith("Mask") => new[] { "##.##.##.#", "#........#", "..........", "#........#", "#........#", "..........", "#........#", "#........#", "#.##.##.##" },
             _ => new[] { "..######..", ".##....##.", "......##..", ".....##...", "....##....", "....##....", "..........", "....##....", "....##...." },
         };
@@ -184,6 +189,8 @@ public static class EditorArt
             "SaveManager" => Blue.Light,
             "ui/Hud" => Red.Mid,
             _ when name.StartsWith("scenery/Parallax") => Green.Light,
+            "hazards/OuterWall" => Stone.Light,
+            "SteepSlope" => Leather.Light,
             _ => Cloth.Mid,
         };
         img.Grid(3, 3, glyph.Select(r => r.Replace('.', ' ')).ToArray(), new Dictionary<char, uint> { ['#'] = ink }, false);
