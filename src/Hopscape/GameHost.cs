@@ -27,6 +27,7 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Start(CommandLine options)
     {
+        Log.Info($"hopscape {Hopscape.Game.GameVersion.Text}"); // first, so every log says which build wrote it
         var services = new EngineServices { AssetsDirectory = FindAssets() };
         var catalog = new SceneCatalog();
         var runtime = new Runtime(catalog, services);
