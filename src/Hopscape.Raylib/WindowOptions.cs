@@ -9,6 +9,9 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>A PNG shown as the window's icon (title bar, task switcher); none when null or missing.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
     public bool IntegerScale { get; init; }
 

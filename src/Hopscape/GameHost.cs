@@ -113,6 +113,7 @@ public sealed class GameHost : IDisposable
         {
             Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
+            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
             Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
