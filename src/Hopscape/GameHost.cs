@@ -87,6 +87,9 @@ public sealed class GameHost : IDisposable
     {
         var env = Environment.GetEnvironmentVariable("HOPSCAPE_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        // inside a macOS app bundle the executable is in Contents/MacOS and the assets in Contents/Resources
+        var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+        if (Directory.Exists(Path.Combine(bundled, "levels"))) return bundled;
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

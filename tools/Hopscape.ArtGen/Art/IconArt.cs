@@ -44,6 +44,51 @@ public static class IconArt
         var icon = img.Scaled(Size / Art);
         set.Bytes("icon/hopscape.png", Png.Encode(icon));
         set.Previews["icon"] = icon;
+
+        // the same picture in the containers Windows (.ico, the executable's icon) and macOS (.icns, the app
+        // bundle's icon) want; both hold PNG data as is, at 64, 128 and 256 px
+        var sizes = new[] { 1, 2, 4 }.Select(k => (px: Art * k, png: Png.Encode(img.Scaled(k)))).ToList();
+        set.Bytes("icon/hopscape.ico", Ico(sizes));
+        set.Bytes("icon/hopscape.icns", Icns(sizes));
+    }
+
+    static byte[] Ico(List<(int px, byte[] png)> images)
+    {
+        var o = new MemoryStream();
+        var b = new BinaryWriter(o); // little-endian, as the format wants
+        b.Write((ushort)0); b.Write((ushort)1); b.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (px, png) in images)
+        {
+            b.Write((byte)(px >= 256 ? 0 : px)); b.Write((byte)(px >= 256 ? 0 : px)); // 0 stands for 256
+            b.Write((byte)0); b.Write((byte)0); b.Write((ushort)1); b.Write((ushort)32);
+            b.Write((uint)png.Length); b.Write((uint)offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) b.Write(png);
+        return o.ToArray();
+    }
+
+    static byte[] Icns(List<(int px, byte[] png)> images)
+    {
+        var body = new MemoryStream();
+        foreach (var (px, png) in images)
+        {
+            string type = px switch { 64 => "icp6", 128 => "ic07", _ => "ic08" };
+            body.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BigEndian(body, 8 + png.Length);
+            body.Write(png);
+        }
+        var o = new MemoryStream();
+        o.Write("icns"u8);
+        BigEndian(o, 8 + (int)body.Length);
+        body.WriteTo(o);
+        return o.ToArray();
+    }
+
+    static void BigEndian(Stream s, int v)
+    {
+        s.WriteByte((byte)(v >> 24)); s.WriteByte((byte)(v >> 16)); s.WriteByte((byte)(v >> 8)); s.WriteByte((byte)v);
     }
 
     static bool InsideRounded(int x, int y)
