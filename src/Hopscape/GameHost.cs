@@ -87,10 +87,17 @@ public sealed class GameHost : IDisposable
     {
         var env = Environment.GetEnvironmentVariable("HOPSCAPE_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        return FindAssets(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>The program's own assets win over any the working directory leads to, so an unpacked download
+    /// plays the same from wherever it is started.</summary>
+    public static string FindAssets(string programDirectory, string workingDirectory)
+    {
         // inside a macOS app bundle the executable is in Contents/MacOS and the assets in Contents/Resources
-        var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+        var bundled = Path.GetFullPath(Path.Combine(programDirectory, "..", "Resources", "assets"));
         if (Directory.Exists(Path.Combine(bundled, "levels"))) return bundled;
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        foreach (var start in new[] { programDirectory, workingDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
