@@ -26,6 +26,9 @@ for rid in "${rids[@]}"; do
   case " ${all_rids[*]} " in *" $rid "*) ;; *) die "unknown RID '$rid' (known: ${all_rids[*]})" ;; esac
 done
 command -v dotnet >/dev/null || die "the .NET SDK (dotnet) is needed to build the archives"
+# the archives' entries are sorted and stamped by GNU tools, which is what makes two builds list the same
+tar --version 2>/dev/null | grep -q 'GNU tar' || die "GNU tar is needed (it sorts and stamps the entries the same on every run)"
+command -v sha256sum >/dev/null || die "'sha256sum' (GNU coreutils) is needed for SHA256SUMS"
 for rid in "${rids[@]}"; do
   if [ "$rid" = win-x64 ]; then command -v zip >/dev/null || die "'zip' is needed for the Windows archive (e.g. apt-get install zip)"; fi
 done
