@@ -25,8 +25,7 @@ icon=$data/icons/hicolor/256x256/apps/hopscape.png
 marker=.installed-by-hopscape
 
 refresh_menus() {
-    # lets the desktop see the change now rather than at the next login; harmless where the tools are missing
-    command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" 2>/dev/null || true
+    # desktops watch the applications folder themselves; only an icon theme with its own cache needs telling
     command -v gtk-update-icon-cache >/dev/null 2>&1 && [ -f "$data/icons/hicolor/index.theme" ] &&
         gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
 }
