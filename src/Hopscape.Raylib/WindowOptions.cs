@@ -11,6 +11,8 @@ public sealed record WindowOptions
 
     /// <summary>A PNG shown as the window's icon (title bar, task switcher); none when null or missing.</summary>
     public string? IconPath { get; init; }
+    /// <summary>Holds drawing to at most this many frames a second (a slow machine, as the sound check plays one).</summary>
+    public int? MaxFps { get; init; }
 
     /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
     public bool IntegerScale { get; init; }

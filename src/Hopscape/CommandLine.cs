@@ -13,11 +13,14 @@ public sealed class CommandLine
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
+    public string? SoundLogPath { get; private set; }
+    public int? MaxFps { get; private set; }
     public bool ShowVersion { get; private set; }
 
     public const string Usage =
         "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
+        "                [--max-fps N] [--sound-log OUT.txt]\n" +
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
         "       hopscape --version";
 
@@ -51,6 +54,12 @@ public sealed class CommandLine
                 case "--input": o.InputScript = Next(); break;
                 case "--trace": o.TracePath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--sound-log": o.SoundLogPath = Next(); break;
+                case "--max-fps":
+                    string f = Next();
+                    if (!int.TryParse(f, out int fps) || fps < 1 || fps > 1000) throw new ArgumentException($"--max-fps wants frames a second from 1 to 1000, not '{f}'");
+                    o.MaxFps = fps;
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -14,6 +14,7 @@ public sealed class GameHost : IDisposable
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
+    private SoundLog? _soundLog;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -45,9 +46,14 @@ public sealed class GameHost : IDisposable
             throw new IOException($"the data directory '{paths.DataDirectory}' cannot be used: {ex.Message}", ex);
         }
         bool silent = options.Headless || options.Mute;
-        PlatformServices.Install(runtime, paths,
-            silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
-            options.Headless ? new RecordingBrowser() : null);
+        IAudioDevice audio = silent ? new SilentAudioDevice() : new RaylibAudioDevice();
+        if (options.SoundLogPath != null)
+        {
+            var log = new SoundLog(audio, options.SoundLogPath);
+            runtime.SceneLoaded += s => log.NoteScene(s.Name);
+            audio = host._soundLog = log;
+        }
+        PlatformServices.Install(runtime, paths, audio, options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
         Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
@@ -124,6 +130,7 @@ public sealed class GameHost : IDisposable
             Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
             IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
+            MaxFps = _options.MaxFps,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
             Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
@@ -156,6 +163,7 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene);
+            _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
         if (_options.ScreenshotPath != null)
