@@ -18,6 +18,12 @@ public static class Program
             return 2;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"hopscape {Hopscape.Game.GameVersion.Text}");
+            return 0;
+        }
+
         GameHost host;
         try
         {
