@@ -95,6 +95,7 @@ public sealed class CheckedLevel
         Map = map;
         CellSize = map.TileWidth / TmxSceneBuilder.PixelsPerUnit;
         Geometry = LevelGeometry.FromScene(scene, map.Width, map.Height, CellSize);
+        Tiles = LevelGeometry.FromScene(scene, map.Width, map.Height, CellSize, tilesOnly: true);
         Player = scene.FindComponent<Player>();
     }
 
@@ -102,7 +103,10 @@ public sealed class CheckedLevel
     public Scene Scene { get; }
     public TmxMap Map { get; }
     public float CellSize { get; }
+    /// <summary>The cells with the solid boxes of bricks, gold boxes and springboards.</summary>
     public LevelGeometry Geometry { get; }
+    /// <summary>The cells of the tile layers alone.</summary>
+    public LevelGeometry Tiles { get; }
     public Player? Player { get; }
     public List<LevelFinding> Findings { get; } = new();
 

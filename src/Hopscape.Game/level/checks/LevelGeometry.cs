@@ -64,8 +64,9 @@ public sealed class LevelGeometry
         _shapes[i] = shape;
     }
 
-    /// <summary>Reads the loaded scene: colliding tilemaps and the solid boxes of the ground layer.</summary>
-    public static LevelGeometry FromScene(Scene scene, int columns, int rows, float cellSize)
+    /// <summary>Reads the loaded scene: colliding tilemaps and, unless <paramref name="tilesOnly"/>, the solid boxes
+    /// of the ground layer.</summary>
+    public static LevelGeometry FromScene(Scene scene, int columns, int rows, float cellSize, bool tilesOnly = false)
     {
         var g = new LevelGeometry(columns, rows, cellSize);
         var oneWay = scene.Physics.OneWayTags;
@@ -83,6 +84,7 @@ public sealed class LevelGeometry
             }
         }
 
+        if (tilesOnly) return g;
         int ground = scene.Runtime.Layers.NumberOf(LayerNames.Ground);
         foreach (var box in scene.FindComponents<BoxCollider>())
         {
@@ -96,13 +98,20 @@ public sealed class LevelGeometry
         return g;
     }
 
-    /// <summary>The first wall cell a box overlaps (shrunk by a skin so flush contact does not count), if any.</summary>
-    public (int Column, int Row)? WallUnder(Bounds box, float skin = 0.02f)
+    /// <summary>The first wall cell a box overlaps (shrunk by a skin so flush contact does not count), if any,
+    /// leaving out the cells in <paramref name="already"/>.</summary>
+    public (int Column, int Row)? WallUnder(Bounds box, ISet<(int, int)>? already = null, float skin = 0.02f)
+    {
+        foreach (var cell in WallsUnder(box, skin))
+            if (already == null || !already.Contains(cell)) return cell;
+        return null;
+    }
+
+    public IEnumerable<(int Column, int Row)> WallsUnder(Bounds box, float skin = 0.02f)
     {
         for (int c = ColumnOf(box.Min.X + skin); c <= ColumnOf(box.Max.X - skin); c++)
             for (int r = RowOf(box.Min.Y + skin); r <= RowOf(box.Max.Y - skin); r++)
-                if (IsWall(c, r)) return (c, r);
-        return null;
+                if (IsWall(c, r)) yield return (c, r);
     }
 
     /// <summary>Whether there is ground within <paramref name="depth"/> below a point (its column only).</summary>

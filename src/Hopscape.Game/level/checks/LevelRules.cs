@@ -62,7 +62,6 @@ public static class LevelRules
             .Select(BoundsOf).ToList();
         foreach (var (from, to) in PitRuns(g))
         {
-            float x0 = from * g.CellSize, x1 = (to + 1) * g.CellSize;
             // some catcher under each column of the pit (a kill zone or water below the lowest row)
             for (int c = from; c <= to; c++)
             {
@@ -72,7 +71,6 @@ public static class LevelRules
                     $"the pit at columns {from}-{to} has no kill zone or water under column {c}: a fall there never ends the attempt");
                 break;
             }
-            _ = x0 + x1;
         }
     }
 
@@ -106,29 +104,33 @@ public static class LevelRules
 
     // ---- objects inside solid tiles ------------------------------------------------------------------------------
 
-    /// <summary>Whether the object stands for something placed in the level's space (not a camera, a music or save
-    /// holder, the HUD, a backdrop, a kill zone or another area that is meant to overlap the ground).</summary>
+    /// <summary>Whether the object takes part in play where it stands: it has a collider (so not a drifting cloud
+    /// behind the rock, a camera, a music or save holder, the HUD or a backdrop), and it is not an area meant to
+    /// overlap the ground (a kill zone, water, ice, a camera zone, the outer wall).</summary>
     private static bool IsPlacedThing(Entity e) =>
         e.Get<Tilemap>() == null && e.Get<Camera>() == null && e.Get<Canvas>() == null && e.Get<ParallaxBackground>() == null &&
         e.Get<OuterWalls>() == null && e.Get<WaterArea>() == null && e.Get<CameraChanger>() == null &&
         e.Tag is not (Tags.GameOver or Tags.IceGround) &&
-        e.SelfAndDescendants().Any(x => x.Get<SpriteRenderer>() != null || x.Get<Collider>() != null);
+        e.SelfAndDescendants().Any(x => x.Get<Collider>() != null);
 
     private static void ObjectsInsideSolid(CheckedLevel level)
     {
         var scene = level.Scene;
-        var g = level.Geometry;
+        // the tiles alone: a brick or springboard is solid itself and does not stand inside itself
+        var g = level.Tiles;
         var placed = scene.Roots.Where(e => e.LevelObjectId > 0 && e.ActiveInHierarchy && IsPlacedThing(e))
             .Concat(Pickups(scene).Where(p => p.LevelObjectId == 0));
+        var groundMask = scene.Runtime.Layers.MaskOf(LayerNames.Ground);
         foreach (var e in placed)
         {
-            var p = e.Position;
+            // the middle of what it collides with: an icicle or a blade hangs from a point on the ceiling's underside
+            var p = BoundsOf(e).Center;
             int c = g.ColumnOf(p.X), r = g.RowOf(p.Y);
             if (g[c, r] != CellKind.Solid) continue;
             // a slope or half block fills only part of its cell: ask the collision world about the point itself
-            if (g.ShapeAt(c, r) != TileShape.Full && scene.Physics.OverlapPoint(p, scene.Runtime.Layers.MaskOf(LayerNames.Ground)) is not TilemapCollider)
+            if (g.ShapeAt(c, r) != TileShape.Full && scene.Physics.OverlapPoint(p, groundMask) is not TilemapCollider)
                 continue;
-            level.Add("inside solid", e, p, "is placed inside solid tiles");
+            level.Add("inside solid", e, e.Position, "is placed inside solid tiles");
         }
     }
 
@@ -150,6 +152,9 @@ public static class LevelRules
             if (enemy.backAndForthVertical) { from.X = here.X; to.X = here.X; }
             else { from.Y = here.Y; to.Y = here.Y; }
 
+            // walls it overlaps where it stands are the designer's choice (a saw sunk into the floor): only cells
+            // the patrol moves into count
+            var placedIn = g.WallsUnder(box).ToHashSet();
             bool groundDone = !enemy.useGravity || enemy.backAndForthVertical;
             bool wallDone = false;
             float length = Vector2.Distance(from, to);
@@ -160,13 +165,13 @@ public static class LevelRules
                 var b = Bounds.FromCenter(at + offset, box.Size);
                 if (!groundDone && !g.GroundBelow(new Vector2(b.Center.X, b.Min.Y), g.CellSize + 0.02f))
                 {
-                    level.Add("patrol track", e, at,
+                    level.Add("patrol track", e, here,
                         $"its patrol from x {F(from.X)} to x {F(to.X)} (EnemyManager.backAndForthEndPos {F(enemy.backAndForthEndPos.X)},{F(enemy.backAndForthEndPos.Y)}) leaves the ground at x {F(at.X)}");
                     groundDone = true;
                 }
-                if (!wallDone && g.WallUnder(b) is { } wall)
+                if (!wallDone && g.WallUnder(b, placedIn) is { } wall)
                 {
-                    level.Add("patrol track", e, at, $"its patrol runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
+                    level.Add("patrol track", e, here, $"its patrol from x {F(from.X)},{F(from.Y)} to {F(to.X)},{F(to.Y)} runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
                     wallDone = true;
                 }
             }
@@ -184,6 +189,7 @@ public static class LevelRules
             var box = BoundsOf(e);
             var offset = box.Center - e.Position;
             // the platform has moved for one frame: its path is in world terms already
+            var placedIn = g.WallsUnder(box).ToHashSet();
             int legs = platform.cyclic ? points.Length : points.Length - 1;
             for (int leg = 0; leg < legs; leg++)
             {
@@ -193,9 +199,9 @@ public static class LevelRules
                 for (int i = 0; i <= steps; i++)
                 {
                     var at = Vector2.Lerp(a, b, i / (float)steps);
-                    if (g.WallUnder(Bounds.FromCenter(at + offset, box.Size)) is { } wall)
+                    if (g.WallUnder(Bounds.FromCenter(at + offset, box.Size), placedIn) is { } wall)
                     {
-                        level.Add("platform track", e, at, $"its path (waypoint {leg} to {(leg + 1) % points.Length}) runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
+                        level.Add("platform track", e, e.Position, $"its path (waypoint {leg} to {(leg + 1) % points.Length}) runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
                         leg = legs;
                         break;
                     }
@@ -243,15 +249,14 @@ public static class LevelRules
     {
         var points = level.Scene.FindComponents<Checkpoint>().Where(c => c.Entity.ActiveInHierarchy).OrderBy(c => c.Entity.Position.X).ToList();
         if (points.Count == 0) return;
-        float from = level.Player?.Entity.Position.X ?? 0f;
-        float to = level.Scene.FindComponent<BayrakDireği>()?.Entity.Position.X ?? level.Geometry.Width;
-        float length = MathF.Max(to - from, 1e-3f);
+        // the level's length is the map's width: what the designer sees in the editor
+        float length = level.Geometry.Width;
         foreach (var c in points)
         {
-            float share = (c.Entity.Position.X - from) / length;
+            float share = c.Entity.Position.X / length;
             if (share < CheckpointFrom || share > CheckpointTo)
                 level.Add("checkpoint", c.Entity, c.Entity.Position,
-                    $"stands at {share * 100:0} % of the way from the start to the flag pole; checkpoints belong between {CheckpointFrom * 100:0} and {CheckpointTo * 100:0} %");
+                    $"stands at {share * 100:0} % of the level's length; checkpoints belong between {CheckpointFrom * 100:0} and {CheckpointTo * 100:0} %");
         }
         var camera = Camera.MainOf(level.Scene);
         float view = 2f * (camera?.OrthographicSize ?? 1.8f) * Camera.Aspect;
