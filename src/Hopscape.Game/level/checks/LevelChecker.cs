@@ -67,7 +67,10 @@ public sealed class LevelChecker
             runtime.Step();
             var level = new CheckedLevel(shownAs, runtime.Scene, map!);
             LevelRules.RunStatic(level);
-            LevelRules.WatchTheStart(level, runtime, WatchSeconds);
+            // every frame of such a level tests each trigger against its neighbours: running it for seconds could
+            // take minutes, so its start goes unwatched (the warning says so)
+            if (!level.Findings.Any(f => f.Rule == LevelRules.DenseTriggersRule))
+                LevelRules.WatchTheStart(level, runtime, WatchSeconds);
             findings.AddRange(level.Findings);
         }
         finally

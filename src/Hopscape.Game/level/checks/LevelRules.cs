@@ -15,6 +15,7 @@ public static class LevelRules
     public const float CheckpointFrom = 0.25f, CheckpointTo = 0.75f;
     /// <summary>More triggers than this with their centres in one cell make a cluster worth a warning.</summary>
     public const int DenseTriggersPerCell = 8;
+    public const string DenseTriggersRule = "dense triggers";
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
@@ -143,8 +144,10 @@ public static class LevelRules
         {
             if (enemy.enemyType != 1 || !enemy.Entity.ActiveInHierarchy) continue;
             var e = enemy.Entity;
-            var box = enemy.collider?.Bounds ?? new Bounds(e.Position, e.Position);
-            var here = e.Position;
+            var moved = enemy.collider?.Bounds ?? new Bounds(e.Position, e.Position);
+            // where it was placed (it has walked for a frame since)
+            var here = new Vector2(enemy.globalBackAndForthStartPos.X - enemy.backAndForthStartPos.X, enemy.globalBackAndForthStartPos.Y - enemy.backAndForthStartPos.Y);
+            var box = Bounds.FromCenter(moved.Center - e.Position + here, moved.Size);
             var offset = box.Center - here;
             Vector2 from = new(enemy.globalBackAndForthStartPos.X, enemy.globalBackAndForthStartPos.Y);
             Vector2 to = new(enemy.globalBackAndForthEndPos.X, enemy.globalBackAndForthEndPos.Y);
@@ -186,9 +189,11 @@ public static class LevelRules
             var e = platform.Entity;
             var points = platform.globalWaypoints;
             if (points.Length < 2 || !e.ActiveInHierarchy) continue; // a broken path is reported by the platform itself
+            // the platform has moved for one frame: its path is in world terms already, and it was placed at
+            // its first waypoint's offset from there
+            var placed = new Vector2(points[0].X - platform.localWaypoints[0].X, points[0].Y - platform.localWaypoints[0].Y);
             var box = BoundsOf(e);
             var offset = box.Center - e.Position;
-            // the platform has moved for one frame: its path is in world terms already
             var placedIn = g.WallsUnder(box).ToHashSet();
             int legs = platform.cyclic ? points.Length : points.Length - 1;
             for (int leg = 0; leg < legs; leg++)
@@ -201,7 +206,7 @@ public static class LevelRules
                     var at = Vector2.Lerp(a, b, i / (float)steps);
                     if (g.WallUnder(Bounds.FromCenter(at + offset, box.Size), placedIn) is { } wall)
                     {
-                        level.Add("platform track", e, e.Position, $"its path (waypoint {leg} to {(leg + 1) % points.Length}) runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
+                        level.Add("platform track", e, placed, $"its path (waypoint {leg} to {(leg + 1) % points.Length}) runs into a wall at tile {wall.Column},{g.Rows - 1 - wall.Row}");
                         leg = legs;
                         break;
                     }
@@ -353,8 +358,9 @@ public static class LevelRules
                     if (dense.Contains(n) && seen.Add(n)) queue.Enqueue(n);
             }
             var first = byCell[cell][0];
-            level.Add("dense triggers", first.Entity, first.Bounds.Center,
-                $"{count} triggers crowd {cells} cell(s) here (more than {DenseTriggersPerCell} in a cell): each one is tested against every body that passes",
+            level.Add(DenseTriggersRule, first.Entity, first.Bounds.Center,
+                $"{count} triggers crowd {cells} cell(s) here (more than {DenseTriggersPerCell} in a cell): each frame tests them against each other, " +
+                "so the level runs slowly (the checker does not run it to watch the start)",
                 FindingSeverity.Warning);
         }
     }
