@@ -8,7 +8,8 @@ namespace Hopscape.Game;
 /// speed and box size as its component computed them at start-up). A standing point reaches a target box when
 /// the player's centre can get to the target's height band on some jump arc, before the arc has come down
 /// through it, having run sideways no further than the running speed allows in that time. Walls and ceilings
-/// on the way are not considered: this finds what no surface can reach at all.
+/// on the way are not considered, and the arc is the continuous one (the game's frame steps peak a few
+/// hundredths lower): this finds what no surface can reach at all, not what is hard to reach.
 /// </summary>
 public sealed class JumpReach
 {
