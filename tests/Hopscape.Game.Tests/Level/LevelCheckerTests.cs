@@ -122,6 +122,13 @@ public sealed class LevelCheckerTests : IDisposable
     private static readonly Dictionary<string, Func<Field>> Broken = new()
     {
         ["a patrol off its ledge"] = () => new Field().Pit(14, 16).With(10, "enemies/JunglePatroller", 592, 336),
+        // as the editor writes a placed picture: a tile object, anchored at its bottom-left corner
+        ["a patrol off its ledge, as a tile object"] = () =>
+        {
+            var f = new Field().Pit(14, 16);
+            f.Objects[10] = """<object id="10" name="JunglePatroller" type="enemies/JunglePatroller" gid="1" x="576" y="352" width="32" height="32"/>""";
+            return f;
+        },
         ["a patrol into a wall"] = () => new Field().Wall(16, 9, 10).With(10, "enemies/JunglePatroller", 592, 336),
         ["a platform path into a wall"] = () => new Field().Wall(30, 6, 8)
             .With(10, "MovingPlatform", 784, 240, ("MovingPlatform.localWaypoints", "0,0,0;2.56,0,0")),
@@ -143,6 +150,7 @@ public sealed class LevelCheckerTests : IDisposable
     public static TheoryData<string, string> Cases() => new()
     {
         { "a patrol off its ledge", "patrol track 10" },
+        { "a patrol off its ledge, as a tile object", "patrol track 10" },
         { "a patrol into a wall", "patrol track 10" },
         { "a platform path into a wall", "platform track 10" },
         { "a coin under the HUD", "under the HUD 10" },
