@@ -6,10 +6,17 @@ namespace Hopscape;
 /// shipped level (assets/levels/1..30.tmx), printing one line per finding.</summary>
 public static class CheckCommand
 {
-    /// <returns>1 when any level has a problem (warnings alone do not fail), else 0.</returns>
+    /// <returns>1 when any level has a problem (warnings alone do not fail), 2 when the game's assets are not
+    /// found, else 0.</returns>
     public static int Run(IReadOnlyList<string> paths, TextWriter output)
     {
-        string assets = GameHost.FindAssets();
+        string assets;
+        try { assets = GameHost.FindAssets(); }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine($"hopscape check: {ex.Message}");
+            return 2;
+        }
         var files = paths.Count > 0
             ? paths.ToList()
             : Enumerable.Range(1, SceneNames.LastLevel).Select(n => Path.Combine(assets, "levels", SceneNames.Level(n) + ".tmx")).ToList();
