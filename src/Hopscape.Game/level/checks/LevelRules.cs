@@ -11,7 +11,7 @@ public static class LevelRules
     public const int HudRows = 2;
     /// <summary>How far from the player's start, in tiles, the first pit or hazard may be.</summary>
     public const int SafeStartTiles = 8;
-    /// <summary>Where along the run from the start to the flag pole checkpoints belong.</summary>
+    /// <summary>Where along the level's length (the map's width) checkpoints belong.</summary>
     public const float CheckpointFrom = 0.25f, CheckpointTo = 0.75f;
     /// <summary>More triggers than this with their centres in one cell make a cluster worth a warning.</summary>
     public const int DenseTriggersPerCell = 8;
