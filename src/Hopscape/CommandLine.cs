@@ -24,7 +24,11 @@ public sealed class CommandLine
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
         "                [--max-fps N] [--sound-log OUT.txt]\n" +
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
+        "       hopscape check [PATH.tmx ...]   (every shipped level when none is given)\n" +
         "       hopscape --version";
+
+    /// <summary>The first argument that runs the level checker instead of the game.</summary>
+    public const string CheckCommandName = "check";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -6,6 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the level checker has its own arguments: the level files
+        if (args.Length > 0 && args[0] == CommandLine.CheckCommandName) return CheckCommand.Run(args[1..], Console.Out);
+
         CommandLine options;
         try
         {
