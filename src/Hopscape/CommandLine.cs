@@ -17,12 +17,18 @@ public sealed class CommandLine
     public bool IntegerScale { get; private set; }
     public string? SoundLogPath { get; private set; }
     public int? MaxFps { get; private set; }
+    public bool ShowVersion { get; private set; }
 
     public const string Usage =
         "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale] [--watch|--no-watch]\n" +
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
         "                [--max-fps N] [--sound-log OUT.txt]\n" +
-        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]";
+        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
+        "       hopscape check [PATH.tmx ...]   (every shipped level when none is given)\n" +
+        "       hopscape --version";
+
+    /// <summary>The first argument that runs the level checker instead of the game.</summary>
+    public const string CheckCommandName = "check";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -47,6 +53,7 @@ public sealed class CommandLine
                 case "--watch": o.Watch = true; break;
                 case "--no-watch": o.Watch = false; break;
                 case "--integer-scale": o.IntegerScale = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--frames":
                     string v = Next();
                     if (!long.TryParse(v, out long n) || n < 0) throw new ArgumentException($"--frames wants a whole number of frames, not '{v}'");
@@ -64,6 +71,7 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.ShowVersion) return o;
         if (o.Headless && o.Frames == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;

@@ -29,6 +29,7 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Start(CommandLine options)
     {
+        Log.Info($"hopscape {Hopscape.Game.GameVersion.Text}"); // first, so every log says which build wrote it
         var services = new EngineServices { AssetsDirectory = FindAssets() };
         var catalog = new SceneCatalog();
         var runtime = new Runtime(catalog, services);
@@ -101,7 +102,17 @@ public sealed class GameHost : IDisposable
     {
         var env = Environment.GetEnvironmentVariable("HOPSCAPE_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        return FindAssets(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>The program's own assets win over any the working directory leads to, so an unpacked download
+    /// plays the same from wherever it is started.</summary>
+    public static string FindAssets(string programDirectory, string workingDirectory)
+    {
+        // inside a macOS app bundle the executable is in Contents/MacOS and the assets in Contents/Resources
+        var bundled = Path.GetFullPath(Path.Combine(programDirectory, "..", "Resources", "assets"));
+        if (Directory.Exists(Path.Combine(bundled, "levels"))) return bundled;
+        foreach (var start in new[] { programDirectory, workingDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
@@ -127,6 +138,7 @@ public sealed class GameHost : IDisposable
         {
             Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
+            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
             MaxFps = _options.MaxFps,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,

@@ -18,6 +18,7 @@ public static class Build
         ObjectArt.Build(set);
         EnemyArt.Build(set);
         BackgroundArt.Build(set);
+        IconArt.Build(set);
         if (assetsRoot != null) EditorArt.Build(set, assetsRoot);
         if (withAudio)
         {

@@ -91,7 +91,11 @@ public sealed class TmxSceneBuilder
                 {
                     throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);
                 }
-                if (p.ObjectId > 0) byId[p.ObjectId] = e;
+                if (p.ObjectId > 0)
+                {
+                    byId[p.ObjectId] = e;
+                    e.LevelObjectId = p.ObjectId;
+                }
                 p.Finish?.Invoke(e, ctx);
             }
             foreach (var r in refs) ResolveRef(map, r, byId);
