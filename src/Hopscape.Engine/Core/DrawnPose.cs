@@ -9,10 +9,10 @@ public readonly record struct DrawnPose(Vector2 Position, float Rotation, Vector
 // the last two. None of it is read by the simulation: a run with or without it plays the same.
 public sealed partial class Entity
 {
-    /// <summary>The farthest anything in the game travels in one step (30 units a second, far beyond a falling
+    /// <summary>The farthest anything in the game travels in one step (60 units a second, far beyond a falling
     /// player). An object whose local position moved further than this in the last step jumped (a restart, a
     /// respawn, a teleport, a background piece wrapping round) and is drawn where it is, not smeared.</summary>
-    public const float MaxStepTravel = 0.5f;
+    public const float MaxStepTravel = 1f;
 
     /// <summary>A turn beyond this in one step is a jump too: half way between two poses that far apart is no
     /// pose the object ever had.</summary>

@@ -42,8 +42,10 @@ public sealed class SceneRenderer
         var view = camera == null
             ? new WorldView(Vector2.Zero, new Vector2(3.6f * Camera.Aspect, 3.6f), Color.Black)
             : new WorldView(PoseOf(camera.Entity).Position, camera.ViewSize, camera.Background);
-        // culling looks at where things are; a blended one is drawn at most a step's travel from there
-        var visible = view.Bounds.Expanded(_blending ? 0.05f + Entity.MaxStepTravel : 0.05f);
+        var visible = view.Bounds.Expanded(0.05f);
+        // sprites are culled by where they are, and a blended one is drawn up to a step's travel from there;
+        // tilemaps pick their cells from where they are drawn
+        var reach = _blending ? visible.Expanded(Entity.MaxStepTravel) : visible;
 
         g.BeginWorld(view);
         _items.Clear();
@@ -54,10 +56,10 @@ public sealed class SceneRenderer
             switch (c)
             {
                 case SpriteMask m when m.Sprite != null:
-                    if (m.Bounds.Overlaps(visible)) g.DrawMask(MaskOf(m, PoseOf(m.Entity)));
+                    if (m.Bounds.Overlaps(reach)) g.DrawMask(MaskOf(m, PoseOf(m.Entity)));
                     break;
                 case SpriteRenderer r when r.Sprite != null:
-                    if (r.Bounds.Overlaps(visible)) _items.Add((r.SortingOrder, seq++, r));
+                    if (r.Bounds.Overlaps(reach)) _items.Add((r.SortingOrder, seq++, r));
                     break;
                 case Tilemap t:
                     _items.Add((t.SortingOrder, seq++, t));
