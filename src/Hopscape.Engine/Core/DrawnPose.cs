@@ -33,16 +33,19 @@ public sealed partial class Entity
     /// rather than on its way from where it was. Its children follow it.</summary>
     public void CutMotion() => _startFrame = long.MinValue;
 
-    /// <summary>Keeps the local pose of this object and its ancestors as the start of step <paramref name="frame"/>.</summary>
+    /// <summary>Keeps the local pose of this object and of everything active below it (and the sprites' flips)
+    /// as the start of step <paramref name="frame"/>. What is hidden keeps nothing: shown again, it is drawn where
+    /// it is.</summary>
     internal void KeepStepStart(long frame)
     {
-        for (Entity? e = this; e != null && e._startFrame != frame; e = e._parent)
-        {
-            e._startPosition = e._localPosition;
-            e._startRotation = e._localRotation;
-            e._startScale = e._localScale;
-            e._startFrame = frame;
-        }
+        if (!_activeSelf || IsDestroyed) return;
+        _startPosition = _localPosition;
+        _startRotation = _localRotation;
+        _startScale = _localScale;
+        _startFrame = frame;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is SpriteRenderer r) r.KeepStepStart(frame);
+        for (int i = 0; i < _children.Count; i++) _children[i].KeepStepStart(frame);
     }
 
     /// <summary>The object drawn <paramref name="blend"/> of the way from the start of step <paramref name="frame"/>
@@ -117,13 +120,7 @@ internal static class StepStartPoses
 {
     public static void Keep(Scene scene, long frame)
     {
-        var all = scene.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c is not (SpriteRenderer or SpriteMask or Tilemap or Camera) || !c.IsActiveAndEnabled) continue;
-            c.Entity.KeepStepStart(frame);
-            if (c is SpriteRenderer r) r.KeepStepStart(frame);
-        }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].KeepStepStart(frame);
     }
 }
