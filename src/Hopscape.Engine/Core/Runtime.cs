@@ -16,6 +16,7 @@ public sealed class Runtime
 
     private double _accumulator;
     private string? _pendingScene;
+    private Scene? _steppedScene; // the scene the last step ran
 
     public Runtime(SceneCatalog catalog, EngineServices? services = null)
     {
@@ -98,8 +99,10 @@ public sealed class Runtime
     /// <summary>One fixed simulation frame: a pending scene load, the clock, input, then the scene's frame.</summary>
     public void Step()
     {
-        // before a scene load, so a new scene's objects have no start and are drawn where they are
-        if (DrawsBetweenSteps) StepStartPoses.Keep(Scene, Clock.Frame + 1);
+        // before a scene load, so a new scene's objects have no start and are drawn where they are; a scene built
+        // between steps (start-up, live reload) keeps nothing before its first step either, so what its start-ups
+        // move is not drawn on its way there
+        if (DrawsBetweenSteps && Scene == _steppedScene) StepStartPoses.Keep(Scene, Clock.Frame + 1);
         if (_pendingScene != null)
         {
             string name = _pendingScene;
@@ -113,6 +116,7 @@ public sealed class Runtime
         Clock.Advance();
         Input.BeginFrame(InputSource, Clock.Frame);
         Scene.RunFrame();
+        _steppedScene = Scene;
         FrameEnded?.Invoke(this);
     }
 

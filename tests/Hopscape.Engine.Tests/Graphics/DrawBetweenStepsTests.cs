@@ -119,7 +119,8 @@ public class DrawBetweenStepsTests
             Assert.Equal(1, rt.Advance(Step + jitter));
             renderer.Render(world.Scene, g, rt.Interpolation);
             float x = QuadNamed(g, "runner").Position.X;
-            if (i > 0) Assert.InRange(x - last, Speed / 60f * 0.99f, Speed / 60f * 1.01f);
+            // the scene's first step is drawn as it ends, the rest a fixed part of the way through
+            if (i > 1) Assert.InRange(x - last, Speed / 60f * 0.99f, Speed / 60f * 1.01f);
             last = x;
         }
         Assert.Equal(10_000, rt.Clock.Frame + 1);
@@ -139,11 +140,12 @@ public class DrawBetweenStepsTests
         Assert.InRange(steps, 239, 240); // four seconds of steps, give or take the part step still to come
     }
 
-    public enum Jump { None, Restart, Teleport, NewObject, Shown, Cut, Reparented }
+    public enum Jump { None, Restart, RebuiltBetweenSteps, Teleport, NewObject, Shown, Cut, Reparented }
 
     [Theory]
     [InlineData(Jump.None, true)]
     [InlineData(Jump.Restart, false)]
+    [InlineData(Jump.RebuiltBetweenSteps, false)] // as a live reload does
     [InlineData(Jump.Teleport, false)]
     [InlineData(Jump.NewObject, false)]
     [InlineData(Jump.Shown, false)]
@@ -186,6 +188,7 @@ public class DrawBetweenStepsTests
         world.Steps((int)at);
         var before = runner.Entity.Position;
         if (jump == Jump.Restart) rt.LoadScene("test");
+        if (jump == Jump.RebuiltBetweenSteps) rt.LoadSceneNow("test");
         world.Steps(1);
         var target = world.Scene.FindByName(drawn)!;
         var live = target.Position;
