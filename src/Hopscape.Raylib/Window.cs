@@ -103,8 +103,8 @@ public sealed class RaylibWindow : IDisposable
         return new Vector2((windowPixel.X - r.X) * k, (windowPixel.Y - r.Y) * k);
     }
 
-    /// <summary>Draws one frame of the scene and shows it.</summary>
-    public void Draw(Scene scene)
+    /// <summary>Draws one frame of the scene and shows it, <paramref name="blend"/> of the way through its last step.</summary>
+    public void Draw(Scene scene, float blend = 1f)
     {
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         if (w != _frameW || h != _frameH)
@@ -119,7 +119,7 @@ public sealed class RaylibWindow : IDisposable
 
         BeginDrawing();
         // the world goes into its own targets, then world and UI are composed into the kept frame
-        _renderer.Render(scene, _graphics);
+        _renderer.Render(scene, _graphics, blend);
         ClearBackground(RColor.Black);
         DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
         EndDrawing();

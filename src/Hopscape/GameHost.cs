@@ -146,6 +146,9 @@ public sealed class GameHost : IDisposable
         Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
 
         long? limit = _options.Frames;
+        // a free run draws between steps, so a display faster than the steps shows even motion; a counted run
+        // draws each step as it ends
+        Runtime.DrawsBetweenSteps = limit == null;
         var clock = Stopwatch.StartNew();
         double last = 0;
         // the first frame is drawn before any step so a very short run still has a picture
@@ -174,7 +177,7 @@ public sealed class GameHost : IDisposable
                 window.ToggleFullscreen();
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
-            window.Draw(Runtime.Scene);
+            window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
             _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
