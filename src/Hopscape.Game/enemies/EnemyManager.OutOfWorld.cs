@@ -15,6 +15,8 @@ public partial class EnemyManager
     /// <summary>True (and the enemy is on its way out) once it has fallen a screen below the level's tiles.</summary>
     private bool RemovedBelowTheLevel()
     {
+        // a shot enemy falls through the floor on purpose and goes on its own schedule
+        if (isDead) return false;
         float screen = camera != null ? camera.OrthographicSize * 2f : DefaultScreenHeight;
         float lowest = LowestTiles.GetValue(Scene, s => new StrongBox<float>(LowestTileY(s))).Value;
         if (Position.Y >= lowest - screen) return false;
