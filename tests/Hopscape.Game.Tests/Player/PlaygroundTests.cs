@@ -16,7 +16,7 @@ public sealed class PlaygroundTests
     private static PlayerWorld At(Vector2 start)
     {
         var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
-        w.Step(1);
+        w.Open();
         w.Entity.Position = start;
         w.Step(10);
         return w;
@@ -50,6 +50,7 @@ public sealed class PlaygroundTests
     public void Running_right_climbs_and_descends_both_hills_and_stops_at_the_wall()
     {
         using var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
+        w.Open();
         w.Keys = [Key.Right];
         var climbed = new SortedSet<int>();
         var descended = new SortedSet<int>();
@@ -167,29 +168,34 @@ public sealed class PlaygroundTests
         Directory.CreateDirectory(dir);
         try
         {
+            // right held from the first frame: the character stands under the opening black screen, which
+            // opens 2.3 s (138 frames) after the start, and runs from then on
+            const int Opened = 138, Frames = Opened + 125;
             string script = Path.Combine(dir, "run.txt");
-            File.WriteAllText(script, "0-59\n60-179 Right\n");
+            File.WriteAllText(script, $"0-{Frames - 1} Right\n");
             string trace = Path.Combine(dir, "trace.jsonl");
-            RunGame($"--headless --scene playground --frames 180 --input \"{script}\" --trace \"{trace}\" --data-dir \"{dir}\"");
+            RunGame($"--headless --scene playground --frames {Frames} --input \"{script}\" --trace \"{trace}\" --data-dir \"{dir}\"");
 
             var frames = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            Assert.Equal(180, frames.Count);
+            Assert.Equal(Frames, frames.Count);
             var player = frames.Select(f => f.GetProperty("player")).ToList();
             float X(int i) => player[i].GetProperty("x").GetSingle();
             float Y(int i) => player[i].GetProperty("y").GetSingle();
             bool Below(int i) => player[i].GetProperty("below").GetBoolean();
 
-            int landed = Enumerable.Range(0, 60).First(Below);
+            int landed = Enumerable.Range(0, Opened).First(Below);
             Assert.True(landed < 5, $"landed at frame {landed}");
-            for (int i = landed; i < 60; i++)
+            int started = Enumerable.Range(1, Frames - 1).First(i => X(i) != X(i - 1));
+            // the text goes at the end of a frame, the input reaches the run a frame later
+            Assert.InRange(started, Opened, Opened + 2);
+            for (int i = landed; i < started; i++)
             {
                 Assert.True(Below(i));
-                Assert.Equal(X(landed), X(i));
                 Assert.Equal(Ground + Half, Y(i), 3);
             }
-            for (int i = 61; i < 180; i++) Assert.True(X(i) > X(i - 1), $"frame {i}: x went from {X(i - 1)} to {X(i)}");
-            // two seconds at 1.5 units a second, less the first frame's ease
-            Assert.InRange(X(179) - X(59), 2.9f, 3.0f);
+            for (int i = started; i < Frames; i++) Assert.True(X(i) > X(i - 1), $"frame {i}: x went from {X(i - 1)} to {X(i)}");
+            // from the start, two seconds at 1.5 units a second, less the first frame's ease
+            Assert.InRange(X(started + 119) - X(started - 1), 2.9f, 3.0f);
             Assert.All(frames, f => Assert.Equal("playground", f.GetProperty("scene").GetString()));
         }
         finally
