@@ -154,7 +154,12 @@ public sealed class HudTests
     {
         using var rig = Started();
         float[] Opacities() => new[] { Right, Jump }.Select(p => rig.Part<UiImage>(p).Opacity).ToArray();
-        Assert.Equal([GameButtonController.TouchButtonsFaded, GameButtonController.TouchButtonsFaded], Opacities());
+        // on the desktop they are not there until they are used; a press where one lies works it all the same
+        Assert.Equal([0f, 0f], Opacities());
+        rig.Keys = [Key.Left];
+        rig.Step(2);
+        Assert.Equal([0f, 0f], Opacities());
+        rig.Keys = [];
         rig.Tap(Right);
         Assert.True(rig.World.Input.mobile);
         Assert.Equal([1f, 1f], Opacities());
@@ -166,6 +171,24 @@ public sealed class HudTests
         rig.Tap(Jump);
         Assert.True(rig.World.Input.mobile);
         Assert.Equal([1f, 1f], Opacities());
+    }
+
+    [Fact]
+    public void A_touch_on_the_play_area_brings_out_the_hidden_touch_buttons_but_the_pause_button_does_not()
+    {
+        using var rig = Started();
+        float[] Opacities() => new[] { Left, Right, Jump, Shoot }.Select(p => rig.Part<UiImage>(p).Opacity).ToArray();
+        rig.Tap("PauseButton");
+        rig.Tap("PausePanel/Resume");
+        rig.Step(2);
+        Assert.All(Opacities(), o => Assert.Equal(0f, o));
+
+        rig.Pointer = new Vector2(960f, 540f);
+        rig.Step(2);
+        rig.Pointer = null;
+        rig.Step(1);
+        Assert.All(Opacities(), o => Assert.Equal(1f, o));
+        Assert.True(rig.World.Input.mobile);
     }
 
     // ---- counters --------------------------------------------------------------------------------
