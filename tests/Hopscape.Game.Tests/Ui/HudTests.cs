@@ -245,6 +245,38 @@ public sealed class HudTests
 
     // ---- pause and sound -------------------------------------------------------------------------
 
+    /// <summary>Every icon button of the panels says what it does, and each panel marks the one its keys take.</summary>
+    [Theory]
+    [InlineData("PausePanel", "Resume", new[] { "Resume", "Restart", "MainMenu" })]
+    [InlineData("GameOverPanel", "Restart", new[] { "Restart", "MainMenu", "Continue" })]
+    [InlineData("LevelClearedPanel", "Next", new[] { "Restart", "MainMenu", "Next" })]
+    public void Panel_buttons_are_labelled_and_the_keys_button_is_marked(string panel, string marked, string[] buttons)
+    {
+        using var rig = new HudRig();
+        foreach (var b in buttons)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(rig.Part<UiText>($"{panel}/{b}/Label").Text), $"{panel}/{b} has no label");
+            var focus = rig.At($"{panel}/{b}");
+            bool hasMark = Enumerable.Range(0, focus.ChildCount).Any(i => focus.GetChild(i).Name == "Focus");
+            Assert.Equal(b == marked, hasMark);
+        }
+    }
+
+    [Fact]
+    public void Enter_on_the_pause_panel_takes_its_marked_button_and_resumes()
+    {
+        using var rig = Started();
+        rig.Keys = [Key.Escape];
+        rig.Step();
+        rig.Keys = [];
+        rig.Step();
+        Assert.True(rig.At("PausePanel").ActiveSelf);
+        rig.Keys = [Key.Enter];
+        rig.Step();
+        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.Equal(1f, rig.Runtime.Clock.Scale);
+    }
+
     [Fact]
     public void Pause_stops_the_game_behind_a_dark_overlay_that_takes_the_touches()
     {

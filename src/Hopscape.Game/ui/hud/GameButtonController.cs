@@ -89,6 +89,8 @@ public partial class GameButtonController : Component
         FollowInputDevice();
         NoticeTouchOnTheScreen();
         if (Input.Pressed(Key.Escape)) TogglePause();
+        // Enter takes the pause panel's marked button, resume
+        else if (Input.Pressed(Key.Enter) && pausePanel is { ActiveSelf: true } && !Advertising.HoldsInput(Runtime)) PauseExit();
         PauseIfTheWindowWasLeft();
     }
 
