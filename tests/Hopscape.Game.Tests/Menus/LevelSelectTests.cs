@@ -75,6 +75,23 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
+    public void The_level_Enter_plays_is_marked_on_the_page_shown()
+    {
+        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => WriteSave(w, r =>
+        {
+            r.jungleLevelValue = [1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
+            r.winterLevelValue![0] = 1;
+        }));
+        string? Marked() => w.Runtime.Scene.Walk().FirstOrDefault(e => e.Name == "Focus" && e.ActiveInHierarchy)?.Parent?.Name;
+        w.Step(2);
+        Assert.Equal("3", Marked());
+        w.Click("Map/Right");
+        w.Step(10);
+        Assert.Equal("1", Marked());
+        Assert.Equal(LevelType.WinterLevel, w.Runtime.Scene.Walk().First(e => e.Name == "Focus").Parent!.Get<LoadLevelButon>()!.levelType);
+    }
+
+    [Fact]
     public void Star_marks_and_open_levels_come_from_the_save_file()
     {
         using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => WriteSave(w, r =>
