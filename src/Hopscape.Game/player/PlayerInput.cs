@@ -26,6 +26,9 @@ public class PlayerInput : Component
         p.WatchOpening();
         if (!Player.levelOpened)
         {
+            // a touch jump or throw held from before the opening needs a new press, as a held key does
+            GameButtonController.jump = false;
+            GameButtonController.shoot = false;
             directionalInput = Vector2.Zero;
             p.SetDirectionalInput(directionalInput);
             return;

@@ -174,6 +174,22 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_touch_jump_held_under_the_opening_black_screen_does_not_go_off_when_it_opens()
+    {
+        using var rig = new HudRig();
+        rig.Step();
+        rig.Press(Jump);
+        float y = rig.World.Position.Y;
+        Assert.True(rig.World.StepUntil(w => !w.ShowsGo, 200));
+        rig.Step(20);
+        Assert.Equal(y, rig.World.Position.Y, 3);
+        rig.Release();
+        rig.Tap(Jump);
+        rig.Step(5);
+        Assert.True(rig.World.Position.Y > y + 0.05f, "a new press jumps");
+    }
+
+    [Fact]
     public void A_touch_on_the_play_area_brings_out_the_hidden_touch_buttons_but_the_pause_button_does_not()
     {
         using var rig = Started();
