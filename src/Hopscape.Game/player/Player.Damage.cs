@@ -90,6 +90,8 @@ public partial class Player
     public void TakeDamage(float knockBack, Collider hitCollider)
     {
         if (OutOfHarm) return;
+        // invincible: enemies, shots and hazards do nothing at all; a pit or the water still ends the attempt
+        if (Assist.For(Runtime).Invincible) return;
         velocity = Vector3.Zero;
         directionalInput = Vector2.Zero;
         velocity.X = knockBack;

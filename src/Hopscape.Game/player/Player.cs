@@ -115,7 +115,13 @@ public partial class Player : Component
         if (!levelOpened) return;
         var c = Controller;
         // the ground kept from before a pause is no take-off while the game is held
-        if (!c.collisions.below || Clock.Delta == 0f) return;
+        if (Clock.Delta == 0f) return;
+        if (!c.collisions.below && !JumpForgivenInTheAir()) return;
+        TakeOff(c);
+    }
+
+    private void TakeOff(Controller2D c)
+    {
         if (c.collisions.slidingDownMaxSlope)
         {
             if (directionalInput.X != -Scalar.Sign(c.collisions.slopeNormal.X))
@@ -135,6 +141,7 @@ public partial class Player : Component
 
     public void OnJumpInputUp()
     {
+        NoteJumpReleased();
         if (velocity.Y > minJumpVelocity) velocity.Y = minJumpVelocity;
     }
 
@@ -177,6 +184,8 @@ public partial class Player : Component
             resetJumping = false;
             jumping = false;
         }
+
+        ForgivingJumpsAfterMove(c);
 
         // 5. a held touch jump stops acting once the character falls
         if (!c.collisions.above && !c.collisions.below && velocity.Y < 0f && GameButtonController.jump && !c.bounce)

@@ -40,6 +40,7 @@ public static class PlayerOptions
     {
         ApplyVolumes(runtime);
         LoadBindings(runtime);
+        Assist.For(runtime).Reload();
     }
 
     // ---- volumes ----------------------------------------------------------------------------------
@@ -164,7 +165,7 @@ public static class PlayerOptions
 
     // ---- reading ----------------------------------------------------------------------------------
 
-    private static int ReadPercent(SettingsStore store, string key, int min, int max, int fallback)
+    internal static int ReadPercent(SettingsStore store, string key, int min, int max, int fallback)
     {
         if (!store.HasKey(key)) return fallback;
         const int notInt = int.MinValue;
@@ -180,7 +181,19 @@ public static class PlayerOptions
         return used;
     }
 
-    private static void Report(SettingsStore store, string problem)
+    /// <summary>An on/off value stored as 0 or 1; anything else is reported and read as the fallback.</summary>
+    internal static bool ReadSwitch(SettingsStore store, string key, bool fallback = false)
+    {
+        if (!store.HasKey(key)) return fallback;
+        const int notInt = int.MinValue;
+        int value = store.GetInt(key, notInt);
+        if (value is 0 or 1) return value == 1;
+        string shown = value == notInt ? "not a whole number" : value.ToString(CultureInfo.InvariantCulture);
+        Report(store, $"\"{key}\" is {shown}, not 0 or 1; using {(fallback ? 1 : 0)}");
+        return fallback;
+    }
+
+    internal static void Report(SettingsStore store, string problem)
     {
         string file = store.FilePath.Length > 0 ? store.FilePath : SettingsStore.FileName;
         string line = $"settings: {file}: {problem}";
