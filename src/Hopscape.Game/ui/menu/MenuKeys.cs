@@ -9,18 +9,18 @@ namespace Hopscape.Game;
 public class MainMenuKeys : Component
 {
     private SaveManager? _menu;
-    private ControlsPanel? _controls;
+    private List<OptionsOverlay> _overlays = new();
 
     protected override void OnBegin()
     {
         _menu = Get<SaveManager>() ?? FindInScene<SaveManager>();
-        _controls = Scene.FindComponents<ControlsPanel>(includeInactive: true).FirstOrDefault();
+        _overlays = Scene.FindComponents<OptionsOverlay>(includeInactive: true).ToList();
     }
 
     protected override void OnFrame()
     {
         if (_menu == null) return;
-        if (_controls is { HoldsKeyboard: true }) return; // the controls panel over the settings has the keys
+        if (_overlays.Exists(o => o.HoldsKeyboard)) return; // a panel over the settings has the keys
         bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
         if (panelOpen)
         {
