@@ -134,15 +134,11 @@ public sealed class GameHost : IDisposable
     {
         // the window opens the way the player last left it, unless the command line says otherwise
         var settings = SettingsStore.For(Runtime);
-        using var window = new RaylibWindow(new WindowOptions
-        {
-            Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
-            IntegerScale = _options.IntegerScale,
-            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
-            MaxFps = _options.MaxFps,
-        });
+        using var keeper = new WindowKeeper(Runtime, _options);
+        var window = keeper.Window;
         var devices = new RaylibInput(window.CanvasFromWindow,
-            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime),
+            PadBindings.For(Runtime), PadStatus.For(Runtime));
         Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
 
         long? limit = _options.Frames;
@@ -178,6 +174,7 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
+            keeper.FrameDrawn();
             _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
