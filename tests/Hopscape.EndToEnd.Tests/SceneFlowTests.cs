@@ -21,7 +21,7 @@ public sealed class SceneFlowTests
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
     private const string SettingsCog = "Pointer 580 680";
     private const string LayoutSwitch = "Pointer 1200 405";
-    private const string AdvertsQuestion = "Pointer 758 882";
+    private const string AdvertsQuestion = "Pointer 570 882";
     private const string AnswerNo = "Pointer 1160 640";
     private const string CloseSettings = "Pointer 1510 75";
 
