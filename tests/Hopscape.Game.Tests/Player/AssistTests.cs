@@ -71,6 +71,22 @@ public sealed class AssistTests
         Assert.Equal("PlayerDeath", w.Player.anim!.CurrentStateName);
     }
 
+    [Fact]
+    public void Invincible_the_water_still_ends_the_attempt()
+    {
+        using var w = new Level.CourtWorld(p =>
+        {
+            p.Settings.SetInt(StoredKeys.AssistInvincible, 1);
+            PlayerOptions.ApplyStored(p.Runtime);
+        });
+        w.Place("hazards/Water", new Vector2(11.2f, 0.8f)); // fills the court's pit
+        w.Step();
+        w.Teleport(new Vector2(11f, 1.8f));
+        Assert.True(w.StepUntil(() => Player.gameOver, 120), "the water ends the attempt");
+        Assert.True(Borders.waterHit);
+        Assert.Equal(3, Player.can);
+    }
+
     /// <summary>Walks right off the ledge and presses jump on the n-th frame of the fall (1 = the frame it left,
     /// learnt from a first walk; a press on the frame before still finds the ground).</summary>
     [Theory]
@@ -166,6 +182,21 @@ public sealed class AssistTests
         Assert.Equal(normal.Runtime.Clock.Time / 2, slow.Runtime.Clock.Time, 4);
         Assert.Equal(normal.Runtime.Clock.RealTime, slow.Runtime.Clock.RealTime);
         Assert.Equal(GameClock.StepSeconds * 0.5f, slow.Runtime.Clock.Delta, 6);
+    }
+
+    [Fact]
+    public void Game_speed_leaves_the_menus_at_full_speed()
+    {
+        using var w = new Menus.MenuWorld(beforeLoad: m =>
+        {
+            m.Settings.SetInt(StoredKeys.AssistGameSpeed, 60);
+            PlayerOptions.ApplyStored(m.Runtime);
+        });
+        Assert.Equal(1f, w.Runtime.Clock.Speed);
+        w.Runtime.LoadSceneNow(SceneNames.Level(1));
+        Assert.Equal(0.6f, w.Runtime.Clock.Speed, 5);
+        w.Runtime.LoadSceneNow(SceneNames.Entry);
+        Assert.Equal(1f, w.Runtime.Clock.Speed);
     }
 
     [Fact]
