@@ -17,12 +17,17 @@ public partial class Player
     // moves since a press in the air that was too early to jump, or None
     private int _movesSinceEarlyPress = None;
     private bool _earlyPressReleased;
+    private long _lastPressFrame = long.MinValue;
 
-    /// <summary>A press in the air: true when it comes just after leaving an edge (the jump goes off now); else
-    /// it is kept for a landing within the next few frames.</summary>
-    private bool JumpForgivenInTheAir()
+    /// <summary>Whether a jump press takes off: on the ground, always; in the air, only as a forgiven jump just
+    /// after leaving an edge. A press in the air that is too early is kept for a landing within a few frames.</summary>
+    private bool MayTakeOff(Controller2D c)
     {
-        if (!Assist.For(Runtime).ForgivingJumps || gameOver) return false;
+        // a touch button held down asks every frame: only the first frame of the hold is a press
+        bool held = _lastPressFrame == Clock.Frame - 1;
+        _lastPressFrame = Clock.Frame;
+        if (c.collisions.below) return true;
+        if (!Assist.For(Runtime).ForgivingJumps || gameOver || held) return false;
         // only a fall off an edge: not after a jump, nor on the rise of a springboard or a knock-back
         if (_airborneMoves <= ForgivenFrames && !jumping && velocity.Y <= 0f) return true;
         _movesSinceEarlyPress = 0;

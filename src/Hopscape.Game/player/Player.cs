@@ -116,7 +116,7 @@ public partial class Player : Component
         var c = Controller;
         // the ground kept from before a pause is no take-off while the game is held
         if (Clock.Delta == 0f) return;
-        if (!c.collisions.below && !JumpForgivenInTheAir()) return;
+        if (!MayTakeOff(c)) return;
         TakeOff(c);
     }
 

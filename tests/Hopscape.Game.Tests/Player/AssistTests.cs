@@ -157,6 +157,35 @@ public sealed class AssistTests
         Assert.Equal(jumps ? 1 : 0, w.OneShots().Count(c => c == "jump"));
     }
 
+    [Fact]
+    public void A_touch_jump_held_under_a_low_ceiling_is_one_press_and_one_jump()
+    {
+        using var w = World((StoredKeys.AssistForgivingJumps, 1));
+        w.Input.mobile = true;
+        w.Step(2);
+        w.Entity.Position = new Vector2(6f, Ground + 0.19f);
+        w.Step(5);
+        // a solid block just over the head: the jump bumps it at once and lands a few frames later
+        var ceiling = w.Runtime.Scene.CreateEntity("Ceiling");
+        ceiling.Layer = w.Runtime.Layers.NumberOf(LayerNames.Ground);
+        ceiling.Position = new Vector2(6f, Ground + 0.38f + 0.04f + 0.1f);
+        ceiling.Add<BoxCollider>().Size = new Vector2(1f, 0.2f);
+        w.Step(1);
+
+        GameButtonController.canJump = true;
+        GameButtonController.jump = true; // pressed, and held from here on
+        int takeOffs = 0;
+        bool wasBelow = true;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            if (wasBelow && !w.Collisions.below) takeOffs++;
+            wasBelow = w.Collisions.below;
+        }
+        Assert.Equal(1, takeOffs);
+        Assert.Single(w.OneShots(), "jump");
+    }
+
     private static void DropFromHeight(PlayerWorld w)
     {
         w.Step(2);

@@ -20,7 +20,8 @@ public class MainMenuKeys : Component
     protected override void OnFrame()
     {
         if (_menu == null) return;
-        if (_overlays.Exists(o => o.HoldsKeyboard)) return; // a panel over the settings has the keys
+        foreach (var overlay in _overlays)
+            if (overlay.HoldsKeyboard) return; // a panel over the settings has the keys
         bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
         if (panelOpen)
         {

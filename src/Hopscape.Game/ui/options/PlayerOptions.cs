@@ -257,8 +257,8 @@ public static class PlayerOptions
         const int notInt = int.MinValue;
         int value = store.GetInt(key, notInt);
         if (value is 0 or 1) return value == 1;
-        string shown = value == notInt ? "not a whole number" : value.ToString(CultureInfo.InvariantCulture);
-        Report(store, $"\"{key}\" is {shown}, not 0 or 1; using {(fallback ? 1 : 0)}");
+        string shown = value == notInt ? "" : " " + value.ToString(CultureInfo.InvariantCulture) + ",";
+        Report(store, $"\"{key}\" is{shown} not 0 or 1; using {(fallback ? 1 : 0)}");
         return fallback;
     }
 
