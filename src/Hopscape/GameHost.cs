@@ -133,7 +133,6 @@ public sealed class GameHost : IDisposable
     public int RunWindowed()
     {
         // the window opens the way the player last left it, unless the command line says otherwise
-        var settings = SettingsStore.For(Runtime);
         using var keeper = new WindowKeeper(Runtime, _options);
         var window = keeper.Window;
         var devices = new RaylibInput(window.CanvasFromWindow,
@@ -168,11 +167,7 @@ public sealed class GameHost : IDisposable
             else if (window.IsFocused) Runtime.Advance(elapsed);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
-            if (Runtime.Input.Pressed(Key.F11))
-            {
-                window.ToggleFullscreen();
-                settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
-            }
+            if (Runtime.Input.Pressed(Key.F11)) keeper.ToggleFullscreen();
             window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
             keeper.FrameDrawn();
             _soundLog?.NoteDrawn();

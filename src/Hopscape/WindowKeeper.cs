@@ -15,12 +15,13 @@ public sealed class WindowKeeper : IDisposable
     public const int LookEvery = 120;
 
     private readonly DisplayOptions _display;
+    private readonly SettingsStore _settings;
     private int _frames;
 
     public WindowKeeper(Runtime runtime, CommandLine options)
     {
         _display = DisplayOptions.For(runtime);
-        var settings = SettingsStore.For(runtime);
+        var settings = _settings = SettingsStore.For(runtime);
         var last = _display.LastPlacement();
         Window = new RaylibWindow(new WindowOptions
         {
@@ -41,6 +42,15 @@ public sealed class WindowKeeper : IDisposable
     {
         Window.IntegerScale = _display.IntegerScale;
         Window.SetVSync(_display.VSync);
+    }
+
+    /// <summary>F11: the windowed spot is kept first (a window dragged to another monitor and made fullscreen at
+    /// once comes back there), and the choice is remembered for the next start.</summary>
+    public void ToggleFullscreen()
+    {
+        Keep();
+        Window.ToggleFullscreen();
+        _settings.SetInt(StoredKeys.Fullscreen, Window.IsFullscreen ? 1 : 0);
     }
 
     /// <summary>Once per drawn frame.</summary>
