@@ -229,6 +229,28 @@ public sealed class AssistTests
     }
 
     [Fact]
+    public void A_replay_plays_with_the_assists_it_was_made_with_and_the_players_own_come_back_after()
+    {
+        using var w = new Menus.MenuWorld(beforeLoad: m =>
+        {
+            m.Settings.SetInt(StoredKeys.AssistInvincible, 1);
+            PlayerOptions.ApplyStored(m.Runtime);
+        });
+        var assist = Assist.For(w.Runtime);
+        Assert.True(AssistState.TryParse("speed=50", out var recorded, out _));
+        assist.UseForThisRun(recorded);
+        w.Runtime.LoadSceneNow(SceneNames.Level(1));
+        Assert.Equal((recorded, "speed=50", 0.5f), (assist.ThisAttempt, assist.MarkForBestTime(), w.Runtime.Clock.Speed));
+        Assert.False(assist.Invincible);
+
+        assist.EndRunOverride();
+        w.Runtime.LoadSceneNow(SceneNames.Level(1));
+        Assert.Equal(("invincible", 1f), (assist.MarkForBestTime(), w.Runtime.Clock.Speed));
+        Assert.Equal(1, w.Settings.GetInt(StoredKeys.AssistInvincible)); // the override never touched the file
+        Assert.False(w.Settings.HasKey(StoredKeys.AssistGameSpeed));
+    }
+
+    [Fact]
     public void The_assist_state_says_whether_any_is_on_and_marks_a_best_time_made_with_one()
     {
         using var off = World();
