@@ -25,8 +25,6 @@ public sealed class LayerTable
     {
         for (int i = 0; i < 32; i++) { _names[i] = ""; _collides[i] = -1; }
         _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
         _names[4] = "Water";
         _names[5] = "UI";
     }

@@ -68,9 +68,9 @@ public sealed class LevelCheckerTests : IDisposable
             return this;
         }
 
-        public static string Checkpoint(int id, int col) =>
-            Point(id, $"Checkpoint {id}", "Checkpoint", col * 32 + 16, 308, ("checkpointNo", "1"),
-                ("playerPos", string.Create(CultureInfo.InvariantCulture, $"{col * 0.32f + 0.16f},1.15")));
+        public static string Checkpoint(int id, int col, int number = 1, float restartX = float.NaN) =>
+            Point(id, $"Checkpoint {id}", "Checkpoint", col * 32 + 16, 308, ("checkpointNo", number.ToString(CultureInfo.InvariantCulture)),
+                ("playerPos", string.Create(CultureInfo.InvariantCulture, $"{(float.IsNaN(restartX) ? col * 0.32f + 0.16f : restartX)},1.15")));
 
         public static string Point(int id, string name, string kind, float x, float y, params (string Name, string Value)[] props)
         {
@@ -138,7 +138,10 @@ public sealed class LevelCheckerTests : IDisposable
         ["a pit near the start"] = () => new Field().Pit(9, 11),
         ["a hazard near the start"] = () => new Field().Wall(7, 0, 3).With(10, "hazards/ToxicDropBase", 240, 144),
         ["a checkpoint early"] = () => { var f = new Field(); f.Objects[5] = Field.Checkpoint(5, 8); return f; },
-        ["two checkpoints on one screen"] = () => { var f = new Field(); f.Objects[10] = Field.Checkpoint(10, 40); f.Objects[5] = Field.Checkpoint(5, 34); return f; },
+        ["two checkpoints on one screen"] = () => { var f = new Field(); f.Objects[10] = Field.Checkpoint(10, 40, 2); f.Objects[5] = Field.Checkpoint(5, 34); return f; },
+        ["a checkpoint with no number"] = () => { var f = new Field(); f.Objects[5] = Field.Checkpoint(5, 34, 0); return f; },
+        ["checkpoint numbers falling along the level"] = () => { var f = new Field(); f.Objects[10] = Field.Checkpoint(10, 44); f.Objects[5] = Field.Checkpoint(5, 20, 2); return f; },
+        ["a checkpoint that restarts the player far away"] = () => { var f = new Field(); f.Objects[5] = Field.Checkpoint(5, 34, 1, 2f); return f; },
         ["a star out of reach"] = () => new Field().With(10, "Star", 656, 172),
         ["no player"] = () => new Field().Without(1),
         ["no flag pole"] = () => new Field().Without(3),
@@ -160,6 +163,9 @@ public sealed class LevelCheckerTests : IDisposable
         { "a hazard near the start", "safe start 10" },
         { "a checkpoint early", "checkpoint 5" },
         { "two checkpoints on one screen", "checkpoint 10" },
+        { "a checkpoint with no number", "checkpoint 5" },
+        { "checkpoint numbers falling along the level", "checkpoint 10" },
+        { "a checkpoint that restarts the player far away", "checkpoint 5" },
         { "a star out of reach", "out of reach 10" },
         { "no player", "required 0" },
         { "no flag pole", "required 0" },

@@ -13,6 +13,9 @@ public static class LevelRules
     public const int SafeStartTiles = 8;
     /// <summary>Where along the level's length (the map's width) checkpoints belong.</summary>
     public const float CheckpointFrom = 0.25f, CheckpointTo = 0.75f;
+
+    /// <summary>How far from its checkpoint a restart place may be (the shipped ones are within a quarter unit).</summary>
+    public const float RestartReach = 1.5f;
     /// <summary>More triggers than this with their centres in one cell make a cluster worth a warning.</summary>
     public const int DenseTriggersPerCell = 8;
     public const string DenseTriggersRule = "dense triggers";
@@ -262,6 +265,23 @@ public static class LevelRules
             if (share < CheckpointFrom || share > CheckpointTo)
                 level.Add("checkpoint", c.Entity, c.Entity.Position,
                     $"stands at {share * 100:0} % of the level's length; checkpoints belong between {CheckpointFrom * 100:0} and {CheckpointTo * 100:0} %");
+        }
+        // a checkpoint placed from its template and left at number 0 stores nothing when touched, and one whose
+        // restart place is elsewhere sends the player there; numbers must rise along the level, as a restart
+        // from number k raises every flag up to k
+        int last = 0;
+        foreach (var c in points)
+        {
+            if (c.checkpointNo < 1)
+                level.Add("checkpoint", c.Entity, c.Entity.Position, "has no number (checkpointNo 0): touching it stores no restart place");
+            else if (c.checkpointNo <= last)
+                level.Add("checkpoint", c.Entity, c.Entity.Position,
+                    $"is number {c.checkpointNo}, not above number {last} to its left: numbers rise along the level");
+            last = Math.Max(last, c.checkpointNo);
+            float away = Vector2.Distance(c.playerPos, c.Entity.Position);
+            if (away > RestartReach)
+                level.Add("checkpoint", c.Entity, c.Entity.Position,
+                    $"restarts the player at {F(c.playerPos.X)}, {F(c.playerPos.Y)} (playerPos), {F(away)} units from it");
         }
         var camera = Camera.MainOf(level.Scene);
         float view = 2f * (camera?.OrthographicSize ?? 1.8f) * Camera.Aspect;
