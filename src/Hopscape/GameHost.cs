@@ -14,6 +14,7 @@ public sealed class GameHost : IDisposable
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
+    private InstanceLock? _lock;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -48,6 +49,13 @@ public sealed class GameHost : IDisposable
             silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
             options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+        host._lock = InstanceLock.TryTake(paths.DataDirectory, out string lockProblem);
+        if (host._lock == null)
+        {
+            // a second copy on the same files plays on, but writes nothing the first one is writing
+            SettingsStore.For(runtime).DisableWrites();
+            Hopscape.Game.SaveData.DisableSaving(lockProblem, "Another copy of the game is running, so nothing will be saved in this one.");
+        }
         Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
         Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
@@ -158,6 +166,7 @@ public sealed class GameHost : IDisposable
     {
         PlatformServices.Shutdown(Runtime);
         _trace?.Dispose();
+        _lock?.Dispose();
     }
 
 }

@@ -113,6 +113,9 @@ public sealed class TemplateLibrary
         {
             throw new LevelFormatException(path, $"cannot be read: {ex.Message}", ex);
         }
+        // the JSON reader checks UTF-8 only when a text is read, deep inside the loader, and then names no file
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new LevelFormatException(path, "is not valid UTF-8 text (save it as UTF-8)");
         try { return JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException ex)
         {
