@@ -167,7 +167,8 @@ public sealed class TemplateLibrary
         if (e.TryGetProperty("position", out v)) t.Position = Vector(v, "position", ctx);
         if (e.TryGetProperty("scale", out v)) t.Scale = Vector(v, "scale", ctx);
         if (e.TryGetProperty("rotation", out v))
-            t.Rotation = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fault("rotation", "must be a number (degrees, counter-clockwise)");
+            t.Rotation = v.ValueKind == JsonValueKind.Number && LevelNumbers.Problem(v.GetSingle(), LevelNumbers.MaxTemplateValue) == null
+                ? v.GetSingle() : throw Fault("rotation", "must be a finite number within bounds (degrees, counter-clockwise)");
 
         if (e.TryGetProperty("components", out v))
         {
@@ -202,7 +203,7 @@ public sealed class TemplateLibrary
 
         Vector2 Vector(JsonElement x, string key, BindContext c)
         {
-            try { return (Vector2)FieldBinder.ConvertJson(x, typeof(Vector2), c)!; }
+            try { return LevelNumbers.Checked((Vector2)FieldBinder.ConvertJson(x, typeof(Vector2), c)!, LevelNumbers.MaxTemplateValue); }
             catch (FormatException ex) { throw Fault(key, ex.Message); }
         }
     }
@@ -235,7 +236,7 @@ public sealed class TemplateLibrary
             var member = FieldBinder.FindMember(type, p.Name)
                          ?? throw new LevelFormatException(file, $"{where} {type.Name}: unknown field '{p.Name}'{Suggest(type)}");
             object? value;
-            try { value = FieldBinder.ConvertJson(p.Value, FieldBinder.MemberType(member), ctx); }
+            try { value = LevelNumbers.Checked(FieldBinder.ConvertJson(p.Value, FieldBinder.MemberType(member), ctx), LevelNumbers.MaxTemplateValue); }
             catch (FormatException ex) { throw new LevelFormatException(file, $"{where} {type.Name}.{p.Name}: {ex.Message}", ex); }
             SetValue(spec, member, value);
         }
