@@ -59,6 +59,8 @@ public sealed class GameHost : IDisposable
         Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
         Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
+        Hopscape.Game.SceneRules.Install(runtime);
+        Hopscape.Game.LoadErrorPanel.Install(runtime);
         var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
         AssetBinding.Register(runtime);
         LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
