@@ -73,6 +73,7 @@ public static class LevelNumbers
     {
         float margin = MarginPixels(map);
         float w = map.Width * (float)map.TileWidth, h = map.Height * (float)map.TileHeight;
+        var ids = new Dictionary<int, int>(); // object id -> its line: references between objects go by id
         foreach (var layer in map.Layers)
         {
             string lw = $"layer '{layer.Name}'";
@@ -84,6 +85,8 @@ public static class LevelNumbers
             {
                 string who = o.ToString();
                 var at = o.Line;
+                if (o.Id > 0 && !ids.TryAdd(o.Id, at))
+                    throw new LevelFormatException(map.File, at, $"{who}: id {o.Id} is used twice (also on line {ids[o.Id]})");
                 Within(map.File, at, who, "x", o.X + layer.Offset.X, -margin, w + margin);
                 Within(map.File, at, who, "y", o.Y + layer.Offset.Y, -margin, h + margin);
                 Within(map.File, at, who, "width", o.Width, 0f, w + 2 * margin);

@@ -263,6 +263,10 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>What is wrong with the bytes of a settings file, or "" when a store would take them: the reader
+    /// itself, without the disk, for the fuzzers.</summary>
+    public static string CheckBytes(byte[] bytes) => new SettingsStore().Parse(bytes);
+
     /// <summary>Fills the values from the file's bytes; returns what is wrong with them, or "".</summary>
     private string Parse(byte[] bytes)
     {
