@@ -68,6 +68,11 @@ public sealed class TmxReader
         {
             throw new LevelFormatException(path, $"cannot be read: {ex.Message}", ex);
         }
+        catch (ArgumentException ex)
+        {
+            // the XML reader throws these, not an XmlException, for some damaged bytes in the declaration
+            throw new LevelFormatException(path, $"not valid XML: damaged text near the start ({ex.GetType().Name})", ex);
+        }
         finally
         {
             reader?.Dispose();

@@ -53,6 +53,7 @@ public abstract class Collider : Component
     internal Bounds WBounds;
     internal int HashX0, HashY0, HashX1, HashY1;
     internal bool InHash;
+    internal bool InLarge;      // too big for the hash: kept in the world's short list of large colliders
 
     internal void ShapeChanged()
     {

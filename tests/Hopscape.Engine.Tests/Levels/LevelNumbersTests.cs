@@ -81,4 +81,14 @@ public class LevelNumbersTests
         Assert.StartsWith(path, ex.Message);
         Assert.True(ex.Message.Contains(problem), ex.Message);
     }
+
+    [Fact]
+    public void A_damaged_byte_in_the_xml_declaration_is_a_load_error_not_a_crash()
+    {
+        using var tmp = new Fx.TempAssets();
+        string path = Path.Combine(tmp.Root, "levels", "torn.tmx");
+        File.WriteAllBytes(path, [.. "<?xml version=\"1.0"u8, 0xFF, .. "\" encoding=\"UTF-8\"?>"u8]);
+        var ex = Assert.Throws<LevelFormatException>(() => TmxReader.LoadMap(path));
+        Assert.StartsWith($"{path}: not valid XML", ex.Message);
+    }
 }

@@ -51,4 +51,21 @@ public class DenseTriggerTests
         Assert.Equal(25 * 24 / 2 + 25, f.World.LastOverlapPairs);
         Assert.Equal(25, f.Scene.FindByName("player")!.Get<Recorder>()!.Events.Count);
     }
+
+    [Fact]
+    public void A_collider_hundreds_of_units_wide_is_not_filed_cell_by_cell_and_is_still_found()
+    {
+        var f = new PhysicsFixture(f =>
+        {
+            f.Box("huge zone", Vector2.Zero, new Vector2(2f, 1344f), trigger: true).Add<Recorder>();
+            f.Box("player", new Vector2(0.5f, 300f), new Vector2(0.24f, 0.38f));
+            f.Box("far crate", new Vector2(40f, 0f), new Vector2(0.5f, 0.5f));
+        });
+        f.Steps(1);
+
+        Assert.InRange(f.World.HashCellCount, 1, 8); // not the 3 x 1345 cells the zone spans
+        Assert.Equal(["enter player"], f.Scene.FindByName("huge zone")!.Get<Recorder>()!.Events);
+        Assert.Equal("huge zone", f.Ray(-5f, 600f, 1f, 0f).Collider?.Name);
+        Assert.Equal("far crate", f.Ray(35f, 0f, 1f, 0f).Collider?.Name);
+    }
 }
