@@ -58,6 +58,8 @@ var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(() =>
         if (save == FileState.Good) everSaved = true;
         if (everSaved && save != FileState.Good && bak != FileState.Good) { Interlocked.Increment(ref lost); problems.Enqueue($"worker {w}: no readable save left"); }
         if (bak == FileState.Good) Interlocked.Increment(ref saves);
+        long n = Interlocked.Read(ref done);
+        if (n % 100 == 0 && n <= kills) Console.WriteLine($"  {n} kills, {clock.Elapsed.TotalMinutes:0.0} min: {torn} torn, {lost} lost, {midSave} part-way");
         foreach (var aside in Directory.GetFiles(data, "*.unreadable-*")) { problems.Enqueue($"worker {w}: the game set aside {Path.GetFileName(aside)}"); File.Delete(aside); }
     }
 })).ToArray();

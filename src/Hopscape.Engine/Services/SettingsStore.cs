@@ -156,6 +156,7 @@ public sealed class SettingsStore
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            PlayerFile.FlushDirectory(Path.GetDirectoryName(FilePath)!);
             IsDirty = false;
             if (_failing) Log.Info($"settings: {FilePath} is written again");
             _failing = false;
