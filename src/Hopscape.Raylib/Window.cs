@@ -32,9 +32,22 @@ public sealed class RaylibWindow : IDisposable
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
         SetWindowMinSize(320, 180);
+        if (_options.MaxFps is int fps) SetTargetFPS(fps);
+        SetIcon(_options.IconPath);
         SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game (pause), not to closing the window
         _graphics = new RaylibGraphics(_options.WorldWidth, _options.WorldHeight);
         if (_options.Fullscreen) ToggleFullscreen();
+    }
+
+    private static void SetIcon(string? path)
+    {
+        // a missing icon is no reason to keep the player from the game: the system's default icon stays
+        if (path == null || !File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (image.Width == 0) return;
+        ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>The player closed the window (or the system asked it to close).</summary>

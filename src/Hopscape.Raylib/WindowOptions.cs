@@ -9,6 +9,11 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>A PNG shown as the window's icon (title bar, task switcher); none when null or missing.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>Holds drawing to at most this many frames a second (a slow machine, as the sound check plays one).</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
     public bool IntegerScale { get; init; }
 

@@ -8,16 +8,27 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool? Fullscreen { get; private set; }
     public bool Mute { get; private set; }
+    /// <summary>Live reload: null leaves it to the scene (on for a level started from its file).</summary>
+    public bool? Watch { get; private set; }
     public long? Frames { get; private set; }
     public string? InputScript { get; private set; }
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
+    public string? SoundLogPath { get; private set; }
+    public int? MaxFps { get; private set; }
+    public bool ShowVersion { get; private set; }
 
     public const string Usage =
-        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
+        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale] [--watch|--no-watch]\n" +
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
-        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]";
+        "                [--max-fps N] [--sound-log OUT.txt]\n" +
+        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
+        "       hopscape check [PATH.tmx ...]   (every shipped level when none is given)\n" +
+        "       hopscape --version";
+
+    /// <summary>The first argument that runs the level checker instead of the game.</summary>
+    public const string CheckCommandName = "check";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -39,7 +50,10 @@ public sealed class CommandLine
                 case "--windowed": o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--no-watch": o.Watch = false; break;
                 case "--integer-scale": o.IntegerScale = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--frames":
                     string v = Next();
                     if (!long.TryParse(v, out long n) || n < 0) throw new ArgumentException($"--frames wants a whole number of frames, not '{v}'");
@@ -48,9 +62,16 @@ public sealed class CommandLine
                 case "--input": o.InputScript = Next(); break;
                 case "--trace": o.TracePath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--sound-log": o.SoundLogPath = Next(); break;
+                case "--max-fps":
+                    string f = Next();
+                    if (!int.TryParse(f, out int fps) || fps < 1 || fps > 1000) throw new ArgumentException($"--max-fps wants frames a second from 1 to 1000, not '{f}'");
+                    o.MaxFps = fps;
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.ShowVersion) return o;
         if (o.Headless && o.Frames == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;

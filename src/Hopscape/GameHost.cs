@@ -11,10 +11,12 @@ public sealed class GameHost : IDisposable
     public const string FirstScene = "Entry";
 
     private readonly CommandLine _options;
+    private LevelReload? _reload;
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
     private InstanceLock? _lock;
+    private SoundLog? _soundLog;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -28,6 +30,7 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Start(CommandLine options)
     {
+        Log.Info($"hopscape {Hopscape.Game.GameVersion.Text}"); // first, so every log says which build wrote it
         var services = new EngineServices { AssetsDirectory = FindAssets() };
         var catalog = new SceneCatalog();
         var runtime = new Runtime(catalog, services);
@@ -45,9 +48,14 @@ public sealed class GameHost : IDisposable
             throw new IOException($"the data directory '{paths.DataDirectory}' cannot be used: {ex.Message}", ex);
         }
         bool silent = options.Headless || options.Mute;
-        PlatformServices.Install(runtime, paths,
-            silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
-            options.Headless ? new RecordingBrowser() : null);
+        IAudioDevice audio = silent ? new SilentAudioDevice() : new RaylibAudioDevice();
+        if (options.SoundLogPath != null)
+        {
+            var log = new SoundLog(audio, options.SoundLogPath);
+            runtime.SceneLoaded += s => log.NoteScene(s.Name);
+            audio = host._soundLog = log;
+        }
+        PlatformServices.Install(runtime, paths, audio, options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
         host._lock = InstanceLock.TryTake(paths.DataDirectory, out string lockProblem);
         if (host._lock == null)
@@ -69,6 +77,14 @@ public sealed class GameHost : IDisposable
         {
             if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
             host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+        }
+        // live reload, in the window: on for a level started from its file, off for the campaign, unless the
+        // command line says otherwise
+        string? levelFile = host._sceneName != null && options.Scene!.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(options.Scene) : null;
+        if (!options.Headless && (options.Watch ?? levelFile != null))
+        {
+            host._reload = new LevelReload(runtime, services.AssetsDirectory, new Hopscape.Game.LevelKeeper());
+            host._reload.WatchAll(catalog, levelFile);
         }
 
         if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
@@ -96,7 +112,17 @@ public sealed class GameHost : IDisposable
     {
         var env = Environment.GetEnvironmentVariable("HOPSCAPE_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        return FindAssets(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>The program's own assets win over any the working directory leads to, so an unpacked download
+    /// plays the same from wherever it is started.</summary>
+    public static string FindAssets(string programDirectory, string workingDirectory)
+    {
+        // inside a macOS app bundle the executable is in Contents/MacOS and the assets in Contents/Resources
+        var bundled = Path.GetFullPath(Path.Combine(programDirectory, "..", "Resources", "assets"));
+        if (Directory.Exists(Path.Combine(bundled, "levels"))) return bundled;
+        foreach (var start in new[] { programDirectory, workingDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
@@ -122,6 +148,8 @@ public sealed class GameHost : IDisposable
         {
             Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
+            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
+            MaxFps = _options.MaxFps,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
             Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
@@ -138,6 +166,9 @@ public sealed class GameHost : IDisposable
             if (focused && !window.IsFocused) Runtime.NoteFocusLost();
             focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
+            // the frame drawn last is on screen by now; the time a reload spends reading is not game time
+            _reload?.FrameShown();
+            if (_reload?.Poll(now) == true) last = now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
             if (limit != null)
@@ -154,6 +185,7 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene);
+            _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
         if (_options.ScreenshotPath != null)

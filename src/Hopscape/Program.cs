@@ -6,6 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the level checker has its own arguments: the level files
+        if (args.Length > 0 && args[0] == CommandLine.CheckCommandName) return CheckCommand.Run(args[1..], Console.Out);
+
         CommandLine options;
         try
         {
@@ -16,6 +19,12 @@ public static class Program
             Console.Error.WriteLine($"hopscape: {ex.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"hopscape {Hopscape.Game.GameVersion.Text}");
+            return 0;
         }
 
         GameHost host;

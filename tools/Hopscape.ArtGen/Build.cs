@@ -16,6 +16,7 @@ public static class Build
         ObjectArt.Build(set);
         EnemyArt.Build(set);
         BackgroundArt.Build(set);
+        IconArt.Build(set);
         if (withAudio)
         {
             Audio.Effects.Build(set);

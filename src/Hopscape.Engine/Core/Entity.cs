@@ -26,6 +26,10 @@ public sealed class Entity
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The Tiled object id of the level object this was made from (0 for anything else), so tools can
+    /// name an object the way the editor shows it.</summary>
+    public int LevelObjectId { get; internal set; }
+
     private int _layer;
     /// <summary>Collision layer, 0 to 31.</summary>
     public int Layer

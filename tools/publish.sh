@@ -1,0 +1,176 @@
+#!/usr/bin/env bash
+# Builds the players' downloads: one self-contained archive per system in dist/, and dist/SHA256SUMS.
+#
+#   tools/publish.sh VERSION [RID ...]     RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (default: all four)
+#
+# VERSION must be the one in Directory.Build.props, so the archive's name and the game's own --version agree.
+# Each archive holds the program (ReadyToRun, with its own .NET runtime), raylib's native library for its
+# system, the assets, the README, the licences and the changelog. An archive that cannot be made is named
+# with the reason, and no file is left in its place; the script then exits 1.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+all_rids=(linux-x64 win-x64 osx-x64 osx-arm64)
+
+die() { echo "publish: $*" >&2; exit 2; }
+
+[ $# -ge 1 ] || die "usage: tools/publish.sh VERSION [RID ...]   (RIDs: ${all_rids[*]})"
+version=$1
+shift
+props=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+[ -n "$props" ] || die "Directory.Build.props sets no <Version>"
+[ "$version" = "$props" ] || die "VERSION $version is not the version in Directory.Build.props ($props); set it there first"
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
+for rid in "${rids[@]}"; do
+  case " ${all_rids[*]} " in *" $rid "*) ;; *) die "unknown RID '$rid' (known: ${all_rids[*]})" ;; esac
+done
+command -v dotnet >/dev/null || die "the .NET SDK (dotnet) is needed to build the archives"
+# the archives' entries are sorted and stamped by GNU tools, which is what makes two builds list the same
+tar --version 2>/dev/null | grep -q 'GNU tar' || die "GNU tar is needed (it sorts and stamps the entries the same on every run)"
+command -v sha256sum >/dev/null || die "'sha256sum' (GNU coreutils) is needed for SHA256SUMS"
+for rid in "${rids[@]}"; do
+  if [ "$rid" = win-x64 ]; then command -v zip >/dev/null || die "'zip' is needed for the Windows archive (e.g. apt-get install zip)"; fi
+done
+
+dist=$root/dist
+work=$dist/.work
+mkdir -p "$dist"
+# every file in an archive gets the last commit's time, so two builds of one commit list the same entries
+export SOURCE_DATE_EPOCH=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || echo 0)}
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+archive_name() {
+  case $1 in win-*) echo "hopscape-$version-$1.zip" ;; *) echo "hopscape-$version-$1.tar.gz" ;; esac
+}
+
+# the player-facing papers that go beside the game in every archive
+copy_papers() {
+  cp README.md LICENSE LICENSE-ASSETS CHANGELOG.md "$1/"
+  notices "$1/THIRD-PARTY-NOTICES.txt"
+}
+
+# the licences of what the archive carries besides our own work: the .NET runtime and raylib
+notices() {
+  local packs
+  packs=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
+  local runtime_dir
+  runtime_dir=$(ls -d "$packs/microsoft.netcore.app.runtime.$rid"/*/ 2>/dev/null | sort -V | tail -n 1)
+  {
+    echo "Hopscape $version carries these works of others, each under its own licence."
+    echo
+    echo "== raylib (the native library libraylib / raylib.dll) and Raylib-cs (its C# binding)"
+    echo "Both are under the zlib licence: raylib copyright (c) Ramon Santamaria, Raylib-cs by its authors."
+    echo
+    cat packaging/zlib-licence.txt
+    echo
+    echo "== the .NET runtime (the System.*, Microsoft.* and lib*/coreclr files), under the MIT licence"
+    echo
+    if [ -n "$runtime_dir" ] && [ -f "$runtime_dir/LICENSE.TXT" ]; then
+      cat "$runtime_dir/LICENSE.TXT"
+      echo
+      [ -f "$runtime_dir/THIRD-PARTY-NOTICES.TXT" ] && cat "$runtime_dir/THIRD-PARTY-NOTICES.TXT"
+    else
+      echo "(the runtime pack's licence file was not found when this archive was built)"
+    fi
+  } | tr -d '\r' > "$1"
+}
+
+publish_app() { # RID OUT LOG
+  HOPSCAPE_ARTIFACTS="$work/build" dotnet publish src/Hopscape/Hopscape.csproj -c Release -r "$1" \
+    --self-contained true -p:PublishReadyToRun=true -o "$2" -nologo >"$3" 2>&1
+}
+
+why_failed() { # LOG
+  if grep -qE 'NU1101|NU1102|NU1103|NETSDK1083|NETSDK1094|Unable to find package' "$1"; then
+    echo "the .NET runtime or ReadyToRun compiler pack for $rid could not be restored on this machine"
+  else
+    echo "dotnet publish failed"
+  fi
+}
+
+stage_linux() { # APP DEST
+  cp -R "$1/." "$2/"
+  cp -R assets "$2/assets"
+  cp packaging/linux/hopscape.desktop "$2/"
+  cp packaging/linux/install.sh "$2/"
+  chmod 755 "$2/install.sh" "$2/hopscape"
+  cp assets/icon/hopscape.png "$2/hopscape.png"
+  copy_papers "$2"
+}
+
+stage_windows() {
+  cp -R "$1/." "$2/"
+  cp -R assets "$2/assets"
+  copy_papers "$2"
+}
+
+stage_macos() {
+  local contents=$2/Hopscape.app/Contents
+  mkdir -p "$contents/MacOS" "$contents/Resources"
+  cp -R "$1/." "$contents/MacOS/"
+  chmod 755 "$contents/MacOS/hopscape"
+  cp -R assets "$contents/Resources/assets"
+  cp assets/icon/hopscape.icns "$contents/Resources/hopscape.icns"
+  sed "s/@VERSION@/$version/g" packaging/macos/Info.plist.in > "$contents/Info.plist"
+  printf 'APPL????' > "$contents/PkgInfo"
+  copy_papers "$2"
+}
+
+pack() { # RID NAME ARCHIVE
+  local stage=$work/stage
+  find "$stage/$2" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
+  case $1 in
+    win-*)
+      (cd "$stage" && find "$2" -print | LC_ALL=C sort | zip -q -X -9 -@ "$3.part")
+      ;;
+    *)
+      tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" --format=gnu \
+        -C "$stage" -cf - "$2" | gzip -n -9 > "$3.part"
+      ;;
+  esac
+  mv "$3.part" "$3"
+}
+
+made=()
+failed=()
+for rid in "${rids[@]}"; do
+  file=$(archive_name "$rid")
+  name=${file%.zip}
+  name=${name%.tar.gz}
+  archive=$dist/$file
+  rm -f "$archive" "$archive.part"
+  rm -rf "$work/app-$rid" "$work/stage/$name"
+  mkdir -p "$work/stage/$name" "$work/logs"
+  log=$work/logs/$rid.log
+  echo "== $file"
+  start=$SECONDS
+  if ! publish_app "$rid" "$work/app-$rid" "$log"; then
+    reason=$(why_failed "$log")
+    echo "publish: could not make $file: $reason (log: dist/.work/logs/$rid.log)" >&2
+    tail -n 5 "$log" >&2
+    failed+=("$file: $reason")
+    continue
+  fi
+  case $rid in
+    linux-*) stage_linux "$work/app-$rid" "$work/stage/$name" ;;
+    win-*) stage_windows "$work/app-$rid" "$work/stage/$name" ;;
+    osx-*) stage_macos "$work/app-$rid" "$work/stage/$name" ;;
+  esac
+  pack "$rid" "$name" "$archive"
+  rm -rf "$work/stage/$name"
+  echo "   $(du -h "$archive" | cut -f1) in $((SECONDS - start)) s"
+  made+=("$file")
+done
+
+# the sums cover every archive of this version in dist/, including ones an earlier run made
+(cd "$dist" && find . -maxdepth 1 -name "hopscape-$version-*" \( -name '*.tar.gz' -o -name '*.zip' \) -printf '%f\n' \
+  | LC_ALL=C sort | xargs -r sha256sum > SHA256SUMS)
+echo "== dist/SHA256SUMS"
+cat "$dist/SHA256SUMS"
+
+if [ ${#failed[@]} -gt 0 ]; then
+  echo "publish: made ${#made[@]} of ${#rids[@]} archives; not made:" >&2
+  for f in "${failed[@]}"; do echo "  $f" >&2; done
+  exit 1
+fi
