@@ -11,6 +11,10 @@ namespace Hopscape.RaylibBackend;
 /// Draws the engine's calls with raylib: the world into a small render target (one texel per sprite pixel),
 /// masks into a second target of the same size, and the user interface straight into the composed frame at the
 /// window's resolution inside the letterbox.
+/// <para>The world target is drawn from the view's corner snapped to whole texels, so the level stays on the
+/// texel grid and pixel art does not shimmer; it is one texel larger each way than what is shown, and the part
+/// of a texel the view is off the grid is made up when it is scaled into the window. The camera then glides by
+/// window pixels rather than jumping by texels, which a display drawing between steps would show as judder.</para>
 /// </summary>
 internal sealed class RaylibGraphics : IGraphics, IDisposable
 {
@@ -22,6 +26,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private WorldView _view;
     private float _ppu;                 // world-target texels per world unit this frame
+    private float _cornerX, _cornerY;   // the view's top-left corner snapped to whole texels, in texels
+    private float _offX, _offY;         // how far the true corner lies inside the snapped one, 0..1 texel
     private bool _maskPhase;            // drawing mask shapes (before the first quad)
     private float _cutoff = -1f;
     private MaskInteraction _shaderMode;
@@ -35,10 +41,10 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         _worldW = worldWidth;
         _worldH = worldHeight;
         _textures = new Textures();
-        _world = LoadRenderTexture(worldWidth, worldHeight);
-        _mask = LoadRenderTexture(worldWidth, worldHeight);
+        _world = LoadRenderTexture(worldWidth + 1, worldHeight + 1);
+        _mask = LoadRenderTexture(worldWidth + 1, worldHeight + 1);
         SetTextureFilter(_world.Texture, Raylib_cs.TextureFilter.Point);
-        _shaders = new Shaders(worldWidth, worldHeight);
+        _shaders = new Shaders(worldWidth + 1, worldHeight + 1);
         if (!_shaders.Valid) Log.Warning("sprite-mask shaders did not compile; masks are ignored");
     }
 
@@ -67,6 +73,11 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     {
         _view = view;
         _ppu = _worldH / view.Size.Y;
+        float left = (view.Center.X - view.Size.X * 0.5f) * _ppu, top = (view.Center.Y + view.Size.Y * 0.5f) * _ppu;
+        _cornerX = MathF.Floor(left);
+        _cornerY = MathF.Ceiling(top);
+        _offX = left - _cornerX;
+        _offY = _cornerY - top;
         _anyMask = false;
         _cutoff = -1f;
         _shaderMode = MaskInteraction.None;
@@ -89,10 +100,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Destination and origin of a quad in world-target texels (y down), pivot rounded onto the texel grid.</summary>
     private (Rectangle Dest, Vector2 Origin) Place(Vector2 position, Vector2 size, Vector2 pivot, float rotation)
     {
-        float left = _view.Center.X - _view.Size.X * 0.5f, top = _view.Center.Y + _view.Size.Y * 0.5f;
         float w = size.X * _ppu, h = size.Y * _ppu;
         var origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
-        float x = (position.X - left) * _ppu, y = (top - position.Y) * _ppu;
+        float x = position.X * _ppu - _cornerX, y = _cornerY - position.Y * _ppu;
         if (rotation == 0f)
         {
             // keep the picture's corner on whole texels so pixel art does not shimmer as the camera moves
@@ -168,7 +178,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     {
         BeginTextureMode(_frame);
         ClearBackground(RColor.Black);
-        DrawTexturePro(_world.Texture, new Rectangle(0, 0, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
+        // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up
+        DrawTexturePro(_world.Texture, new Rectangle(_offX, 1f - _offY, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
         BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
     }
 

@@ -36,6 +36,10 @@ public sealed class RaylibWindow : IDisposable
         SetIcon(_options.IconPath);
         SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game (pause), not to closing the window
         _graphics = new RaylibGraphics(_options.WorldWidth, _options.WorldHeight);
+        IntegerScale = _options.IntegerScale;
+        VSync = _options.VSync;
+        // back where it was left, so fullscreen too opens on that monitor
+        if (_options.Placement is { } saved) MoveTo(saved, _options.Monitor);
         if (_options.Fullscreen) ToggleFullscreen();
     }
 
@@ -48,6 +52,50 @@ public sealed class RaylibWindow : IDisposable
         ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         SetWindowIcon(image);
         UnloadImage(image);
+    }
+
+    /// <summary>Scale the world by whole numbers only; felt from the next drawn frame.</summary>
+    public bool IntegerScale { get; set; }
+
+    /// <summary>Wait for the screen's refresh before showing a frame.</summary>
+    public bool VSync { get; private set; }
+
+    public void SetVSync(bool on)
+    {
+        if (on == VSync) return;
+        if (on) SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        else ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        VSync = on;
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int count = GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void MoveTo(ScreenRect saved, int monitor)
+    {
+        if (WindowPlacing.Place(saved, monitor, Monitors()) is not { } spot) return;
+        SetWindowSize(spot.Window.Width, spot.Window.Height);
+        SetWindowPosition(spot.Window.X, spot.Window.Y);
+    }
+
+    /// <summary>Where the window is now and on which monitor; null while fullscreen (the windowed spot is kept).</summary>
+    public (ScreenRect Window, int Monitor)? Placement
+    {
+        get
+        {
+            if (IsFullscreen || IsWindowMinimized()) return null;
+            var at = GetWindowPosition();
+            return (new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()), GetCurrentMonitor());
+        }
     }
 
     /// <summary>The player closed the window (or the system asked it to close).</summary>
@@ -80,7 +128,7 @@ public sealed class RaylibWindow : IDisposable
 
     private Rectangle LetterboxRect(int w, int h)
     {
-        var (x, y, lw, lh) = Fit(w, h, _options.WorldWidth, _options.WorldHeight, _options.IntegerScale);
+        var (x, y, lw, lh) = Fit(w, h, _options.WorldWidth, _options.WorldHeight, IntegerScale);
         return new Rectangle(x, y, lw, lh);
     }
 
@@ -103,8 +151,8 @@ public sealed class RaylibWindow : IDisposable
         return new Vector2((windowPixel.X - r.X) * k, (windowPixel.Y - r.Y) * k);
     }
 
-    /// <summary>Draws one frame of the scene and shows it.</summary>
-    public void Draw(Scene scene)
+    /// <summary>Draws one frame of the scene and shows it, <paramref name="blend"/> of the way through its last step.</summary>
+    public void Draw(Scene scene, float blend = 1f)
     {
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         if (w != _frameW || h != _frameH)
@@ -119,7 +167,7 @@ public sealed class RaylibWindow : IDisposable
 
         BeginDrawing();
         // the world goes into its own targets, then world and UI are composed into the kept frame
-        _renderer.Render(scene, _graphics);
+        _renderer.Render(scene, _graphics, blend);
         ClearBackground(RColor.Black);
         DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
         EndDrawing();

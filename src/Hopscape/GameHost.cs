@@ -143,19 +143,17 @@ public sealed class GameHost : IDisposable
     public int RunWindowed()
     {
         // the window opens the way the player last left it, unless the command line says otherwise
-        var settings = SettingsStore.For(Runtime);
-        using var window = new RaylibWindow(new WindowOptions
-        {
-            Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
-            IntegerScale = _options.IntegerScale,
-            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
-            MaxFps = _options.MaxFps,
-        });
+        using var keeper = new WindowKeeper(Runtime, _options);
+        var window = keeper.Window;
         var devices = new RaylibInput(window.CanvasFromWindow,
-            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime),
+            PadBindings.For(Runtime), PadStatus.For(Runtime));
         Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
 
         long? limit = _options.Frames;
+        // a free run draws between steps, so a display faster than the steps shows even motion; a counted run
+        // draws each step as it ends
+        Runtime.DrawsBetweenSteps = limit == null;
         var clock = Stopwatch.StartNew();
         double last = 0;
         // the first frame is drawn before any step so a very short run still has a picture
@@ -179,12 +177,9 @@ public sealed class GameHost : IDisposable
             else if (window.IsFocused) Runtime.Advance(elapsed);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
-            if (Runtime.Input.Pressed(Key.F11))
-            {
-                window.ToggleFullscreen();
-                settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
-            }
-            window.Draw(Runtime.Scene);
+            if (Runtime.Input.Pressed(Key.F11)) keeper.ToggleFullscreen();
+            window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
+            keeper.FrameDrawn();
             _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }

@@ -45,6 +45,14 @@ public sealed class TraceTests
         Directory.CreateDirectory(exe.PathOf("mine/tiles"));
         foreach (var f in new[] { "demo.tsx", "demo.png" })
             File.Copy(Path.Combine(Executable.AssetsDirectory, "tiles", f), exe.PathOf(Path.Combine("mine", "tiles", f)));
+        // and the Tiled templates its objects are placed from
+        string editor = Path.Combine(Executable.AssetsDirectory, "editor");
+        foreach (var f in Directory.GetFiles(editor, "*", SearchOption.AllDirectories))
+        {
+            string to = exe.PathOf(Path.Combine("mine", "editor", Path.GetRelativePath(editor, f)));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
 
         exe.RunOk("--headless", "--scene", "mine/levels/my level.tmx", "--frames", "10", "--trace", "t.jsonl", "--data-dir", "data");
 

@@ -6,7 +6,7 @@ namespace Hopscape.Tools.Tests;
 
 public class GeneratorTests
 {
-    static readonly Lazy<AssetSet> Built = new(() => Build.All());
+    static readonly Lazy<AssetSet> Built = new(() => Build.All(assetsRoot: AssetFiles.Root));
 
     [Fact]
     public void Generators_reproduce_every_committed_file_byte_for_byte()
@@ -21,7 +21,7 @@ public class GeneratorTests
     public void No_committed_generated_file_is_left_over_from_an_old_build()
     {
         var produced = Built.Value.Files.Keys.ToHashSet();
-        var extra = new[] { "sprites", "animations", "tiles", "sounds", "music", "fonts" }
+        var extra = new[] { "sprites", "animations", "tiles", "sounds", "music", "fonts", "editor" }
             .Where(d => Directory.Exists(AssetFiles.PathOf(d)))
             .SelectMany(d => Directory.GetFiles(AssetFiles.PathOf(d), "*", SearchOption.AllDirectories))
             .Select(f => Path.GetRelativePath(AssetFiles.Root, f).Replace('\\', '/'))

@@ -6,7 +6,9 @@ namespace Hopscape.ArtGen;
 /// <summary>Runs every generator into memory; the caller writes or compares the files.</summary>
 public static class Build
 {
-    public static AssetSet All(bool withAudio = true)
+    /// <param name="assetsRoot">When given, the editor pictures and Tiled templates are made from the game
+    /// templates under it (they depend on the sprites made here).</param>
+    public static AssetSet All(bool withAudio = true, string? assetsRoot = null)
     {
         var set = new AssetSet();
         PlayerArt.Build(set);
@@ -17,6 +19,7 @@ public static class Build
         EnemyArt.Build(set);
         BackgroundArt.Build(set);
         IconArt.Build(set);
+        if (assetsRoot != null) EditorArt.Build(set, assetsRoot);
         if (withAudio)
         {
             Audio.Effects.Build(set);

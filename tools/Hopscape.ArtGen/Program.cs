@@ -10,7 +10,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i].StartsWith("--")) { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
     else root = args[i];
 }
-var set = Build.All();
+var set = Build.All(assetsRoot: root);
 Build.Write(set, root);
 Console.WriteLine($"{set.Files.Count} files under {root}");
 if (sheets is not null) { Build.WriteSheets(set, sheets); Console.WriteLine($"{set.Previews.Count} previews in {sheets}"); }

@@ -92,8 +92,9 @@ public sealed class Recording
 
     /// <summary>Where the start of a known clip (same sample rate) sits in the recording between two times: the lag
     /// of greatest normalised correlation over its first <paramref name="span"/> seconds, and that correlation
-    /// (1 for an exact copy at any volume). The music under it lowers the figure but rarely moves the peak.</summary>
-    public (double At, double Match) Locate(float[] clip, double from, double to, double span = 0.05)
+    /// (1 for an exact copy at any volume). The music under it lowers the figure but rarely moves the peak. The span
+    /// reaches past an effect's first note: a steady tone matches itself one period later as well as it does in place.</summary>
+    public (double At, double Match) Locate(float[] clip, double from, double to, double span = 0.2)
     {
         int n = Math.Min(clip.Length, (int)(span * SampleRate));
         double clipEnergy = 0;

@@ -9,7 +9,7 @@ public enum Space { Self, World }
 /// An object of a scene: a name, a tag, a layer, a place in the hierarchy, a local transform
 /// (position, z rotation in degrees, scale whose negative x flips) and the components that give it behaviour.
 /// </summary>
-public sealed class Entity
+public sealed partial class Entity
 {
     private readonly List<Entity> _children = new();
     private readonly List<Component> _components = new();
@@ -99,6 +99,7 @@ public sealed class Entity
         }
         else Scene.AddRoot(this);
         TouchTransform();
+        CutMotion(); // its local pose now means something else: no blend between the two
 
         if (keepWorldPosition)
         {

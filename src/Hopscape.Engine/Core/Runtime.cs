@@ -9,8 +9,14 @@ public sealed class Runtime
     /// <summary>The most simulation steps one <see cref="Advance"/> runs to catch up after a slow frame.</summary>
     public const int MaxCatchUpSteps = 5;
 
+    /// <summary>A frame interval this close to one step is taken as exactly one step: on a 60 Hz display the
+    /// measured interval wobbles by a fraction of a millisecond, and left to the accumulator that wobble runs
+    /// no step in one frame and two in the next.</summary>
+    public const double SteadyIntervalTolerance = 0.0005;
+
     private double _accumulator;
     private string? _pendingScene;
+    private Scene? _steppedScene; // the scene the last step ran
 
     public Runtime(SceneCatalog catalog, EngineServices? services = null)
     {
@@ -41,6 +47,11 @@ public sealed class Runtime
 
     /// <summary>Where input comes from each frame (devices, a script, or nothing).</summary>
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>Set by a host that draws between steps (a window faster than the steps, or not in step with
+    /// them): each step then first keeps where every drawn object stands, so a picture can show them part of the
+    /// way from there (<see cref="SceneRenderer.Render"/>). Headless runs leave it off and do none of this.</summary>
+    public bool DrawsBetweenSteps { get; set; }
 
     /// <summary>Set by the game (quit button) or the host (--frames) to end the loop.</summary>
     public bool QuitRequested { get; private set; }
@@ -99,6 +110,10 @@ public sealed class Runtime
     /// <summary>One fixed simulation frame: a pending scene load, the clock, input, then the scene's frame.</summary>
     public void Step()
     {
+        // before a scene load, so a new scene's objects have no start and are drawn where they are; a scene built
+        // between steps (start-up, live reload) keeps nothing before its first step either, so what its start-ups
+        // move is not drawn on its way there
+        if (DrawsBetweenSteps && Scene == _steppedScene) StepStartPoses.Keep(Scene, Clock.Frame + 1);
         if (_pendingScene != null)
         {
             string name = _pendingScene;
@@ -118,14 +133,23 @@ public sealed class Runtime
         Clock.Advance();
         Input.BeginFrame(InputSource, Clock.Frame);
         Scene.RunFrame();
+        _steppedScene = Scene;
         FrameEnded?.Invoke(this);
     }
 
     /// <summary>Runs as many fixed steps as the elapsed wall time asks for, at most <see cref="MaxCatchUpSteps"/>;
-    /// time beyond that is dropped so a slow machine slows the game down instead of spiralling.</summary>
+    /// time beyond that is dropped so a slow machine slows the game down instead of spiralling. An interval within
+    /// <see cref="SteadyIntervalTolerance"/> of one step runs exactly one step and leaves the accumulator as it
+    /// was, so a 60 Hz display shows every step once and the blend between steps holds still.</summary>
     public int Advance(double elapsedSeconds)
     {
         if (elapsedSeconds < 0) elapsedSeconds = 0;
+        if (Math.Abs(elapsedSeconds - GameClock.StepSeconds) <= SteadyIntervalTolerance)
+        {
+            if (QuitRequested) return 0;
+            Step();
+            return 1;
+        }
         _accumulator += Math.Min(elapsedSeconds, 0.25);
         int steps = 0;
         while (_accumulator >= GameClock.StepSeconds && steps < MaxCatchUpSteps && !QuitRequested)
@@ -138,7 +162,8 @@ public sealed class Runtime
         return steps;
     }
 
-    /// <summary>Fraction of a step left in the accumulator, for drawing between steps.</summary>
+    /// <summary>Fraction of a step left in the accumulator, for drawing between steps: the picture shows the
+    /// objects this fraction of the way from the start of the last step to its end.</summary>
     public float Interpolation => (float)(_accumulator / GameClock.StepSeconds);
 
     /// <summary>Runs a callback; an exception is logged with the object and component and ends the callback.</summary>

@@ -70,6 +70,7 @@ public sealed class CameraRig : Component
                 float goalY = Goal(cam.Y, t.Y, ScreenY, DeadZoneHeight, view.Y);
                 cam.Y = snap ? goalY : Damp(cam.Y, goalY, DampingY, dt);
             }
+            if (snap) Entity.CutMotion(); // a cut, not a pan
             _placed = true;
         }
         if (UseBounds)

@@ -7,11 +7,21 @@ namespace Hopscape.Engine;
 /// Turns the active scene into drawing calls: the main camera's view, the sprite masks, tilemaps and sprites
 /// back to front by sorting order (ties in creation order), then every canvas. Keep one per window: it caches
 /// tileset images between frames.
+/// <para>A picture can be drawn between two steps: with a blend below 1 (and a runtime that
+/// <see cref="Runtime.DrawsBetweenSteps"/>) every object, the camera and the parallax layers with it, is drawn
+/// that fraction of the way from where it stood when the last step began to where it stands now.</para>
 /// </summary>
 public sealed class SceneRenderer
 {
     private readonly ConditionalWeakTable<Tileset, TilesetImage> _tilesets = new();
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
+    private static int s_pass;
+
+    // the picture in progress: whether it blends, how far, and the step it blends across
+    private bool _blending;
+    private float _blend;
+    private long _frame;
+    private int _pass;
 
     private sealed class TilesetImage
     {
@@ -19,14 +29,23 @@ public sealed class SceneRenderer
         public int Columns;
     }
 
-    /// <summary>Draws one frame of <paramref name="scene"/>.</summary>
-    public void Render(Scene scene, IGraphics g)
+    /// <summary>Draws one frame of <paramref name="scene"/>, <paramref name="blend"/> of the way through its last
+    /// step (1, the default: the scene as it is).</summary>
+    public void Render(Scene scene, IGraphics g, float blend = 1f)
     {
+        _blending = blend < 1f && scene.Runtime.DrawsBetweenSteps;
+        _blend = Math.Clamp(blend, 0f, 1f);
+        _frame = scene.Runtime.Clock.Frame;
+        _pass = Interlocked.Increment(ref s_pass);
+
         var camera = Camera.MainOf(scene);
         var view = camera == null
             ? new WorldView(Vector2.Zero, new Vector2(3.6f * Camera.Aspect, 3.6f), Color.Black)
-            : new WorldView(camera.Position, camera.ViewSize, camera.Background);
+            : new WorldView(PoseOf(camera.Entity).Position, camera.ViewSize, camera.Background);
         var visible = view.Bounds.Expanded(0.05f);
+        // sprites are culled by where they are, and a blended one is drawn up to a step's travel from there;
+        // tilemaps pick their cells from where they are drawn
+        var reach = _blending ? visible.Expanded(Entity.MaxStepTravel) : visible;
 
         g.BeginWorld(view);
         _items.Clear();
@@ -37,10 +56,10 @@ public sealed class SceneRenderer
             switch (c)
             {
                 case SpriteMask m when m.Sprite != null:
-                    if (m.Bounds.Overlaps(visible)) g.DrawMask(MaskOf(m));
+                    if (m.Bounds.Overlaps(reach)) g.DrawMask(MaskOf(m, PoseOf(m.Entity)));
                     break;
                 case SpriteRenderer r when r.Sprite != null:
-                    if (r.Bounds.Overlaps(visible)) _items.Add((r.SortingOrder, seq++, r));
+                    if (r.Bounds.Overlaps(reach)) _items.Add((r.SortingOrder, seq++, r));
                     break;
                 case Tilemap t:
                     _items.Add((t.SortingOrder, seq++, t));
@@ -51,7 +70,7 @@ public sealed class SceneRenderer
         float time = (float)scene.Runtime.Clock.Time;
         foreach (var (_, _, item) in _items)
         {
-            if (item is SpriteRenderer r) g.DrawQuad(QuadOf(r));
+            if (item is SpriteRenderer r) g.DrawQuad(QuadOf(r, PoseOf(r.Entity), FlipsOf(r)));
             else DrawTilemap((Tilemap)item, visible, time, g);
         }
         g.EndWorld();
@@ -68,26 +87,41 @@ public sealed class SceneRenderer
 
     // ---- world ----------------------------------------------------------------------------------
 
-    internal static QuadDraw QuadOf(SpriteRenderer r)
+    private static QuadDraw QuadOf(SpriteRenderer r, DrawnPose pose, (bool X, bool Y) flips)
     {
         var s = r.Sprite!;
-        var e = r.Entity;
-        Vector2 scale = e.LossyScale;
-        bool flipX = r.FlipX ^ (scale.X < 0);
-        bool flipY = r.FlipY ^ (scale.Y < 0);
+        Vector2 scale = pose.Scale;
+        bool flipX = flips.X ^ (scale.X < 0);
+        bool flipY = flips.Y ^ (scale.Y < 0);
         var pivot = new Vector2(flipX ? 1f - s.Pivot.X : s.Pivot.X, flipY ? 1f - s.Pivot.Y : s.Pivot.Y);
         var size = s.WorldSize * Vector2.Abs(scale);
-        return new QuadDraw(s.Texture, s.Rect, e.Position, size, pivot, e.Rotation, flipX, flipY, r.Color, r.MaskInteraction, s.Name);
+        return new QuadDraw(s.Texture, s.Rect, pose.Position, size, pivot, pose.Rotation, flipX, flipY, r.Color, r.MaskInteraction, s.Name);
     }
 
-    private static MaskDraw MaskOf(SpriteMask m)
+    private static MaskDraw MaskOf(SpriteMask m, DrawnPose pose)
     {
         var s = m.Sprite!;
-        var e = m.Entity;
-        Vector2 scale = e.LossyScale;
+        Vector2 scale = pose.Scale;
         var pivot = new Vector2(scale.X < 0 ? 1f - s.Pivot.X : s.Pivot.X, scale.Y < 0 ? 1f - s.Pivot.Y : s.Pivot.Y);
-        return new MaskDraw(s.Texture, s.Rect, e.Position, s.WorldSize * Vector2.Abs(scale), pivot, e.Rotation, m.AlphaCutoff, s.Name);
+        return new MaskDraw(s.Texture, s.Rect, pose.Position, s.WorldSize * Vector2.Abs(scale), pivot, pose.Rotation, m.AlphaCutoff, s.Name);
     }
+
+    /// <summary>Where the picture in progress shows an object: as it is, or blended across the last step.</summary>
+    private DrawnPose PoseOf(Entity e) =>
+        _blending ? e.Drawn(_pass, _frame, _blend) : new DrawnPose(e.Position, e.Rotation, e.LossyScale);
+
+    private Matrix3x2 MatrixOf(Entity e)
+    {
+        if (!_blending) return e.LocalToWorld;
+        e.Drawn(_pass, _frame, _blend);
+        return e.DrawnLocalToWorld;
+    }
+
+    /// <summary>A flip cannot be half done: a blended sprite shows the flips of the nearer step.</summary>
+    private (bool X, bool Y) FlipsOf(SpriteRenderer r) =>
+        _blending && _blend < 0.5f && r.StartFrame == _frame && r.Entity.DrawnBlended
+            ? (r.StartFlipX, r.StartFlipY)
+            : (r.FlipX, r.FlipY);
 
     private TilesetImage ImageOf(Tileset tileset, Runtime runtime)
     {
@@ -112,18 +146,20 @@ public sealed class SceneRenderer
         var cells = map.CellBounds;
         if (cells.Width <= 0 || cells.Height <= 0) return;
         var e = map.Entity;
+        var pose = PoseOf(e);
+        var toWorld = MatrixOf(e);
 
         // the cells under the view: the view's corners taken into the map's own space
-        Matrix3x2.Invert(e.LocalToWorld, out var inv);
+        Matrix3x2.Invert(toWorld, out var inv);
         var local = SpriteRenderer.Transformed(visible, inv);
         int x0 = Math.Max(cells.XMin, (int)MathF.Floor(local.Min.X / map.CellSize.X) - 1);
         int x1 = Math.Min(cells.XMax, (int)MathF.Ceiling(local.Max.X / map.CellSize.X) + 1);
         int y0 = Math.Max(cells.YMin, (int)MathF.Floor(local.Min.Y / map.CellSize.Y) - 1);
         int y1 = Math.Min(cells.YMax, (int)MathF.Ceiling(local.Max.Y / map.CellSize.Y) + 1);
 
-        Vector2 scale = e.LossyScale;
+        Vector2 scale = pose.Scale;
         var size = map.CellSize * Vector2.Abs(scale);
-        float rotation = e.Rotation;
+        float rotation = pose.Rotation;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
@@ -138,7 +174,8 @@ public sealed class SceneRenderer
                 var (flipX, flipY, turn) = Orientation(cell.Flip);
                 flipX ^= scale.X < 0;
                 flipY ^= scale.Y < 0;
-                g.DrawQuad(new QuadDraw(img.Texture, src, map.CellCenterWorld(x, y), size, new Vector2(0.5f), rotation + turn,
+                var centre = Vector2.Transform(new Vector2((x + 0.5f) * map.CellSize.X, (y + 0.5f) * map.CellSize.Y), toWorld);
+                g.DrawQuad(new QuadDraw(img.Texture, src, centre, size, new Vector2(0.5f), rotation + turn,
                     flipX, flipY, map.Tint, MaskInteraction.None, tile.ToString()));
             }
     }

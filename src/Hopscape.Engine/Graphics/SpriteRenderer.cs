@@ -27,6 +27,17 @@ public sealed class SpriteRenderer : Component
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
+    // the flips at the start of the last step, for pictures drawn between steps
+    internal bool StartFlipX, StartFlipY;
+    internal long StartFrame = long.MinValue;
+
+    internal void KeepStepStart(long frame)
+    {
+        StartFlipX = FlipX;
+        StartFlipY = FlipY;
+        StartFrame = frame;
+    }
+
     /// <summary>Draw order among sprites and tilemaps: higher draws later (on top). Ties keep scene order.</summary>
     public int SortingOrder { get; set; }
 

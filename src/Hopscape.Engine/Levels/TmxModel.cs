@@ -31,6 +31,9 @@ public sealed class TmxMap
     /// <summary>Tile and object layers in file order, groups flattened (their offsets folded in).</summary>
     public List<TmxLayer> Layers { get; } = new();
 
+    /// <summary>One line per kind of content the game does not read and left out (file, line, what).</summary>
+    public List<string> Warnings { get; } = new();
+
     public IReadOnlyList<Tileset> TilesetList => Tilesets.Select(t => t.Tileset).ToList();
 }
 
@@ -77,7 +80,8 @@ public sealed class TmxObject
     public string Name { get; internal set; } = "";
     /// <summary>The object's kind: <c>type</c>, else <c>class</c>, else the kind of its tile.</summary>
     public string Kind { get; internal set; } = "";
-    /// <summary>Tiled's position in pixels: top-left for shapes, bottom-left for tile objects.</summary>
+    /// <summary>Tiled's position in pixels: top-left for shapes; for tile objects the point set by the tileset's
+    /// objectalignment (bottom-left unless it says otherwise), see <see cref="Anchor"/>.</summary>
     public float X { get; internal set; }
     public float Y { get; internal set; }
     public float Width { get; internal set; }
@@ -86,6 +90,9 @@ public sealed class TmxObject
     public float Rotation { get; internal set; }
     public bool Visible { get; internal set; } = true;
     public TmxShape Shape { get; internal set; }
+    /// <summary>For a tile object, where (X, Y) sits on its unrotated picture, as fractions of its size from the
+    /// top-left corner (Tiled's axes): (0, 1) bottom-left, (0.5, 0.5) centre.</summary>
+    public Vector2 Anchor { get; internal set; } = TmxReader.BottomLeft;
     /// <summary>The tile of a tile object (with its flips), else empty.</summary>
     public Cell Tile { get; internal set; } = Cell.Empty;
     /// <summary>Polygon or polyline points relative to (X, Y), Tiled's axes.</summary>

@@ -10,7 +10,8 @@ namespace Hopscape.Engine;
 /// Reads Tiled maps (.tmx), tilesets (.tsx) and object templates (.tx): orthogonal maps, CSV / base64
 /// (uncompressed, zlib, gzip) layers, finite or infinite (chunks), layer groups, object layers and custom
 /// properties. DTDs and external entities are refused. Every fault is a <see cref="LevelFormatException"/>
-/// naming the file and line.
+/// naming the file and line. What a map may hold that the game does not read (image layers, text objects,
+/// parallax factors) is left out with one warning line per kind, in <see cref="TmxMap.Warnings"/> and the log.
 /// </summary>
 public sealed class TmxReader
 {
@@ -21,10 +22,17 @@ public sealed class TmxReader
     public const uint RotateHex = 0x10000000;
     public const uint GidMask = 0x0FFFFFFF;
 
+    /// <summary>Where Tiled anchors a tile object on an orthogonal map unless its tileset says otherwise.</summary>
+    public static readonly Vector2 BottomLeft = new(0, 1);
+
     private readonly string? _assetsDirectory;
     // one instance per file, so a tileset named by the map and by a template is the same tileset (tile identity)
     private readonly Dictionary<string, Tileset> _tilesets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (XElement Obj, List<(int, Tileset)> Sets, string Path)> _templates = new(StringComparer.Ordinal);
+    // a tileset's objectalignment, as the fraction of a tile object's size from its top-left corner to (x, y)
+    private readonly Dictionary<Tileset, Vector2> _anchors = new(ReferenceEqualityComparer.Instance);
+    // unread features of the map being read: kind -> (first line, names or ids)
+    private readonly Dictionary<string, (int Line, List<string> Which)> _unread = new(StringComparer.Ordinal);
 
     /// <param name="assetsDirectory">When given, tileset image paths under it are stored relative to it.</param>
     public TmxReader(string? assetsDirectory = null) => _assetsDirectory = assetsDirectory;
@@ -132,9 +140,22 @@ public sealed class TmxReader
                 throw new LevelFormatException(path, $"tilesets '{map.Tilesets[i - 1].Tileset.Name}' and '{map.Tilesets[i].Tileset.Name}' share firstgid {map.Tilesets[i].FirstGid}");
 
         int index = 0;
+        _unread.Clear();
         ReadLayers(path, root, map, map.Tilesets, Vector2.Zero, 1f, true, ref index);
         LevelNumbers.CheckObjects(map);
+        foreach (var (kind, (line, which)) in _unread)
+        {
+            var text = $"{path}:{line}: {kind} ({string.Join(", ", which)}), left out";
+            map.Warnings.Add(text);
+            Log.Warning(text);
+        }
         return map;
+    }
+
+    private void Unread(string kind, XObject at, string which)
+    {
+        if (!_unread.TryGetValue(kind, out var entry)) _unread[kind] = entry = (LineOf(at), new List<string>());
+        entry.Which.Add(which);
     }
 
     private void ReadLayers(string file, XElement parent, TmxMap map, List<(int, Tileset)> sets, Vector2 offset, float opacity, bool visible, ref int index)
@@ -153,9 +174,12 @@ public sealed class TmxReader
             }
             if (kind == "imagelayer")
             {
-                index++; // drawn by the backgrounds, not here; it still takes its place in the order
+                Unread("image layers are not drawn by the game", el, $"'{(string?)el.Attribute("name") ?? ""}'");
+                index++; // it still takes its place in the order
                 continue;
             }
+            if (Float(file, el, "parallaxx", 1) != 1 || Float(file, el, "parallaxy", 1) != 1)
+                Unread("parallax factors are not read, the layers scroll with the map", el, $"'{(string?)el.Attribute("name") ?? ""}'");
             TmxLayer layer = kind == "layer" ? ReadTileLayer(file, el, map, sets) : ReadObjectLayer(file, el, sets);
             layer.Name = (string?)el.Attribute("name") ?? "";
             layer.Index = index++;
@@ -299,7 +323,13 @@ public sealed class TmxReader
     private TmxObjectLayer ReadObjectLayer(string file, XElement el, List<(int, Tileset)> sets)
     {
         var layer = new TmxObjectLayer();
-        foreach (var o in el.Elements("object")) layer.Objects.Add(ReadObject(file, o, sets));
+        foreach (var o in el.Elements("object"))
+        {
+            var obj = ReadObject(file, o, sets);
+            // a text object is a note to the designer; placing it would misread it as a marker
+            if (obj.Shape == TmxShape.Text) Unread("text objects are not read", o, $"object {obj.Id}");
+            else layer.Objects.Add(obj);
+        }
         return layer;
     }
 
@@ -337,6 +367,7 @@ public sealed class TmxReader
         var gidText = (string?)o.Attribute("gid");
         if (gidText != null) obj.Tile = Resolve(file, o, ParseGid(file, o, gidText), sets);
         else if ((string?)tpl?.Attribute("gid") is { } tg) obj.Tile = Resolve(file, o, ParseGid(file, o, tg), tplSets!);
+        if (obj.Tile.Tile is { } placed) obj.Anchor = _anchors.GetValueOrDefault(placed.Tileset, BottomLeft);
 
         var shapeFrom = o.Elements().Any(e => e.Name.LocalName is "point" or "ellipse" or "polygon" or "polyline" or "text") ? o : tpl ?? o;
         obj.Shape = TmxShape.Rectangle;
@@ -423,6 +454,20 @@ public sealed class TmxReader
         };
         LevelNumbers.CheckTileset(file, el, set);
         if (el.Element("image") is { } img && (string?)img.Attribute("source") is { } src) set.Image = AssetPath(Path.Combine(dir, src));
+        var align = (string?)el.Attribute("objectalignment") ?? "unspecified";
+        _anchors[set] = align switch
+        {
+            "unspecified" or "bottomleft" => BottomLeft,
+            "topleft" => new Vector2(0, 0),
+            "top" => new Vector2(0.5f, 0),
+            "topright" => new Vector2(1, 0),
+            "left" => new Vector2(0, 0.5f),
+            "center" => new Vector2(0.5f, 0.5f),
+            "right" => new Vector2(1, 0.5f),
+            "bottom" => new Vector2(0.5f, 1),
+            "bottomright" => new Vector2(1, 1),
+            _ => throw Fault(file, el, $"tileset '{name}': unknown objectalignment '{align}'"),
+        };
 
         foreach (var t in el.Elements("tile"))
         {

@@ -192,12 +192,15 @@ public sealed class TmxSceneBuilder
         if (tile != null && w == 0 && h == 0) { w = tile.Tileset.TileWidth; h = tile.Tileset.TileHeight; }
 
         // centre in Tiled's pixels: rotation is clockwise about (x, y), the top-left corner of a shape or
-        // the bottom-left corner of a tile object
+        // the anchor of a tile object (bottom-left unless its tileset's objectalignment says otherwise)
+        var anchor = tile != null ? o.Anchor : Vector2.Zero;
+        float ux = (0.5f - anchor.X) * w, uy = (0.5f - anchor.Y) * h;
         Vector2 centre = o.Shape switch
         {
             TmxShape.Point or TmxShape.Polygon or TmxShape.Polyline => new Vector2(o.X, o.Y),
-            _ when tile != null => new Vector2(o.X + w / 2 * cos + h / 2 * sin, o.Y + w / 2 * sin - h / 2 * cos),
-            _ => new Vector2(o.X + w / 2 * cos - h / 2 * sin, o.Y + w / 2 * sin + h / 2 * cos),
+            // a centred picture puts the object exactly at (x, y), as a point object would
+            _ when ux == 0 && uy == 0 => new Vector2(o.X, o.Y),
+            _ => new Vector2(o.X + ux * cos - uy * sin, o.Y + ux * sin + uy * cos),
         };
         centre += layer.Offset;
         var world = new Vector2(centre.X, map.PixelHeight - centre.Y) / PixelsPerUnit;

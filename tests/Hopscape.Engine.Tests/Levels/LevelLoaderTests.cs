@@ -101,14 +101,21 @@ public class LevelLoaderTests
     [InlineData("", 0, 90, 0.16f, 0.16f)]         // a tile object turns about its bottom-left corner
     [InlineData("", 0, 180, -0.16f, 0.16f)]
     [InlineData(" width=\"64\" height=\"32\"", -1, 180, -0.32f, 0.48f)] // a rectangle about its top-left
-    public void Rotated_objects_are_placed_at_their_turned_centres(string size, int gid, float rotation, float x, float y)
+    [InlineData("center", 0, 0, 0f, 0.32f)]      // a centred picture: (x, y) is the object, turned or not
+    [InlineData("center", 0, 90, 0f, 0.32f)]
+    [InlineData("bottom", 0, 0, 0f, 0.48f)]       // bottom-centre anchor, turned about it
+    [InlineData("bottom", 0, 90, 0.16f, 0.32f)]
+    public void Rotated_objects_are_placed_at_their_turned_centres(string sizeOrAlignment, int gid, float rotation, float x, float y)
     {
         using var tmp = new Fx.TempAssets();
-        string what = gid < 0 ? size : " gid=\"1\" width=\"32\" height=\"32\"";
+        string what = gid < 0 ? sizeOrAlignment : " gid=\"1\" width=\"32\" height=\"32\"";
+        string tileset = gid < 0 || sizeOrAlignment.Length == 0
+            ? """<tileset firstgid="1" source="../tiles/test.tsx"/>"""
+            : $"""<tileset firstgid="1" name="pics" tilewidth="32" tileheight="32" tilecount="1" columns="0" objectalignment="{sizeOrAlignment}"><tile id="0"><image width="32" height="32" source="p.png"/></tile></tileset>""";
         var path = tmp.Write("levels/turn.tmx", $"""
             <?xml version="1.0" encoding="UTF-8"?>
             <map version="1.8" orientation="orthogonal" width="2" height="2" tilewidth="32" tileheight="32" infinite="0">
-             <tileset firstgid="1" source="../tiles/test.tsx"/>
+             {tileset}
              <objectgroup id="1" name="O"><object id="1" name="It" type="FxPlain" x="0" y="32"{what} rotation="{rotation}"/></objectgroup>
             </map>
             """);

@@ -93,6 +93,29 @@ public class TmxReaderTests
         Assert.Equal(new[] { "Spring", "A" }, objects.Select(o => o.Kind));
     }
 
+    public static TheoryData<string, string[]> Unread => new()
+    {
+        { """<imagelayer id="3" name="Sky"><image source="sky.png"/></imagelayer><imagelayer id="4" name="Hills"/>""",
+          ["k.tmx:4: image layers are not drawn by the game ('Sky', 'Hills'), left out"] },
+        { """<objectgroup id="2" name="O"><object id="1" type="A" x="0" y="0"/><object id="2" type="A" x="0" y="0"><text>a note</text></object></objectgroup>""",
+          ["k.tmx:4: text objects are not read (object 2), left out"] },
+        { """<layer id="1" name="Far" width="2" height="1" parallaxx="0.5"><data encoding="csv">0,0</data></layer><imagelayer id="3" name="Sky"/>""",
+          ["k.tmx:4: parallax factors are not read, the layers scroll with the map ('Far'), left out", "k.tmx:4: image layers are not drawn by the game ('Sky'), left out"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unread))]
+    public void What_the_game_does_not_read_is_left_out_with_one_warning_per_kind(string layers, string[] warnings)
+    {
+        using var tmp = new Fx.TempAssets();
+        var path = tmp.Write("levels/k.tmx", Map("", layers));
+        var map = TmxReader.LoadMap(path);
+        Assert.Equal(warnings, map.Warnings.Select(w => Path.GetFileName(w)));
+        // nothing unread is passed on as if it were something else
+        Assert.DoesNotContain(map.Layers.OfType<TmxObjectLayer>().SelectMany(l => l.Objects), o => o.Shape == TmxShape.Text);
+        Assert.DoesNotContain(map.Layers, l => l.Name is "Sky" or "Hills");
+    }
+
     [Fact]
     public void Infinite_maps_join_their_chunks()
     {

@@ -67,9 +67,10 @@ public sealed class LevelTests
         Assert.Equal(3, painted + spawned);
     }
 
+    // read as the game reads them: an object's kind may come from its Tiled template
     private static List<(string Type, string Name)> ObjectsOf(int level) =>
-        XDocument.Load(LevelFiles.PathOf(level)).Root!.Descendants("object")
-            .Select(o => ((string?)o.Attribute("type") ?? "", (string?)o.Attribute("name") ?? "")).ToList();
+        TmxReader.LoadMap(LevelFiles.PathOf(level)).Layers.OfType<TmxObjectLayer>().SelectMany(l => l.Objects)
+            .Select(o => (o.Kind, o.Name)).ToList();
 
     [Theory]
     [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
