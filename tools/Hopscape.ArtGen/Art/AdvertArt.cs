@@ -40,7 +40,8 @@ public static class AdvertArt
         if (night)
         {
             for (int i = 0; i < 40; i++) img.Set(rng.Int(W), rng.Int(70), i % 5 == 0 ? w.Glow : White);
-            img.Ball(196, 28, 11, 11, new Ramp(Ink, Rgb(0xc8c0a0), Rgb(0xe8e0c0), Rgb(0xf8f2dc), Rgb(0xffffff)), hi: false);
+            // the moon keeps clear of the title, whose letters it would show through
+            img.Ball(222, 46, 10, 10, new Ramp(Ink, Rgb(0xc8c0a0), Rgb(0xe8e0c0), Rgb(0xf8f2dc), Rgb(0xffffff)), hi: false);
         }
         for (int layer = 0; layer < 3; layer++)
         {
