@@ -13,11 +13,13 @@ public sealed class CommandLine
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public const string Usage =
         "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
-        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]";
+        "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
+        "       hopscape [--headless] --replay FILE [--frames N] [--trace OUT.jsonl] [--data-dir DIR]";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -48,10 +50,13 @@ public sealed class CommandLine
                 case "--input": o.InputScript = Next(); break;
                 case "--trace": o.TracePath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--replay": o.ReplayPath = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Frames == null) throw new ArgumentException("--headless needs --frames N");
+        if (o.ReplayPath != null && (o.Scene != null || o.InputScript != null))
+            throw new ArgumentException("--replay names its own level and input; drop --scene and --input");
+        if (o.Headless && o.Frames == null && o.ReplayPath == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
     }
