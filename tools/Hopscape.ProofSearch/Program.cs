@@ -173,50 +173,51 @@ internal static class Search
         return null;
     }
 
-    /// <summary>Climbs toward a star in stages: each stage tries detours from the end of the last and keeps the
-    /// one that ends standing nearest the star, until one takes it and the bot, given the keys back, clears
-    /// the level with no life lost.</summary>
+    /// <summary>Climbs toward a star in stages, a beam of a few places at a time: each stage tries detours from
+    /// the end of every place in the beam and keeps the few (in different cells) that end standing nearest the
+    /// star, until one takes it and the bot, given the keys back, clears the level with no life lost.</summary>
     private static Outcome? TakeStar(string path, Vector2[] stars, Outcome best, int star, int pass, Random rng, ref int runs)
     {
-        var prefix = best.Keys.Take(Math.Max(0, pass - 150)).ToList();
-        float distance = float.MaxValue;
-        for (int stage = 0; stage < 12; stage++)
+        const int Beam = 6;
+        var target = stars[star];
+        // height still to climb weighs most: a place under the star is no nearer than a step on the way up
+        float Score(Vector2 at) => MathF.Abs(at.X - target.X) + 2f * MathF.Max(0f, target.Y - at.Y) + 0.5f * MathF.Max(0f, at.Y - target.Y);
+        var beam = new List<(List<int> Keys, float Score)> { (best.Keys.Take(Math.Max(0, pass - 150)).ToList(), float.MaxValue) };
+        for (int stage = 0; stage < 10; stage++)
         {
-            List<int>? stageBest = null;
-            float stageDistance = distance - 0.05f;
-            Detour? near = null;
-            int tries = stage == 0 ? 500 : 250;
-            for (int attempt = 0; attempt < tries; attempt++)
+            var found = new List<(List<int> Keys, float Score, (int, int) Cell)>();
+            foreach (var (prefix, _) in beam)
             {
-                int from = stage == 0 ? prefix.Count + rng.Next(0, 240) : prefix.Count - rng.Next(0, 25);
-                from = Math.Clamp(from, 0, best.Keys.Count - 1);
-                var d = near != null && rng.NextDouble() < 0.4 ? near.Mutate(rng) : Detour.Random(rng, from);
-                // frames before the detour come from this stage's prefix, or from the bot's run beyond it
-                var keys = (d.Start <= prefix.Count ? prefix.Take(d.Start) : prefix.Concat(best.Keys.Skip(prefix.Count).Take(d.Start - prefix.Count))).Concat(d.Keys).ToList();
-                var probe = Run(path, stars, keys, d.End + 2, star);
-                runs++;
-                if (probe.LifeLostFrame >= 0) continue;
-                if (probe.StarFrames[star] >= 0)
+                int tries = stage == 0 ? 400 : 70;
+                for (int attempt = 0; attempt < tries; attempt++)
                 {
-                    var full = Run(path, stars, keys, MaxFrames);
+                    int from = stage == 0 ? prefix.Count + rng.Next(0, 240) : prefix.Count - rng.Next(0, 25);
+                    from = Math.Clamp(from, 0, best.Keys.Count - 1);
+                    var d = Detour.Random(rng, from);
+                    // frames before the detour come from the place's keys, or from the bot's run beyond them
+                    var keys = (d.Start <= prefix.Count ? prefix.Take(d.Start) : prefix.Concat(best.Keys.Skip(prefix.Count).Take(d.Start - prefix.Count))).Concat(d.Keys).ToList();
+                    var probe = Run(path, stars, keys, d.End + 2, star);
                     runs++;
-                    if (full.Cleared && Better(full, best)) return full;
-                    continue;
-                }
-                // stand nearer the star than before: the next stage starts there
-                int last = probe.Positions.Count - 1;
-                if (last < 0 || !probe.Grounded[last]) continue;
-                float dist = Vector2.Distance(probe.Positions[last], stars[star]);
-                if (dist < stageDistance)
-                {
-                    stageDistance = dist;
-                    stageBest = keys;
-                    near = d;
+                    if (probe.LifeLostFrame >= 0) continue;
+                    if (probe.StarFrames[star] >= 0)
+                    {
+                        var full = Run(path, stars, keys, MaxFrames);
+                        runs++;
+                        if (full.Cleared && Better(full, best)) return full;
+                        continue;
+                    }
+                    int last = probe.Positions.Count - 1;
+                    if (last < 0 || !probe.Grounded[last]) continue;
+                    var at = probe.Positions[last];
+                    found.Add((keys, Score(at), ((int)MathF.Floor(at.X / 0.32f), (int)MathF.Floor(at.Y / 0.32f))));
                 }
             }
-            if (stageBest == null) return null;
-            prefix = stageBest;
-            distance = stageDistance;
+            // the best few, one per cell, old places kept when nothing new beats them
+            var next = found.GroupBy(f => f.Cell).Select(g => g.MinBy(f => f.Score))
+                .Select(f => (f.Keys, f.Score)).Concat(stage == 0 ? [] : beam)
+                .OrderBy(f => f.Score).Take(Beam).ToList();
+            if (next.Count == 0) return null;
+            beam = next;
         }
         return null;
     }
