@@ -181,7 +181,8 @@ internal static class Search
         const int Beam = 6;
         var target = stars[star];
         // height still to climb weighs most: a place under the star is no nearer than a step on the way up
-        float Score(Vector2 at) => MathF.Abs(at.X - target.X) + 2f * MathF.Max(0f, target.Y - at.Y) + 0.5f * MathF.Max(0f, at.Y - target.Y);
+        // (standing under a star on high steps is no nearer than the first step, several cells to the side)
+        float Score(Vector2 at) => 0.3f * MathF.Abs(at.X - target.X) + 3f * MathF.Max(0f, target.Y - at.Y) + 0.5f * MathF.Max(0f, at.Y - target.Y);
         var beam = new List<(List<int> Keys, float Score)> { (best.Keys.Take(Math.Max(0, pass - 150)).ToList(), float.MaxValue) };
         for (int stage = 0; stage < 10; stage++)
         {
