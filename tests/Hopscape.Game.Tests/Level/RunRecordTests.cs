@@ -94,6 +94,34 @@ public sealed class RunRecordTests : IDisposable
     }
 
     [Fact]
+    public void Watching_the_best_run_plays_it_again_frame_for_frame_without_the_players_keys()
+    {
+        var (w, rec) = Level1(w => new RunnerBot(w));
+        using (w)
+        {
+            int frames = PlayToFlag(w) + 1;
+            var path = GhostPose.Parse(File.ReadAllLines(RunRecorder.GhostPath(_data, "1")));
+            var button = w.Runtime.Scene.FindComponents<WatchBestRun>(includeInactive: true).FirstOrDefault();
+            Assert.NotNull(button);
+            w.Script = null;
+            w.Keys = [Key.Left]; // held by the player all along: the watched run must not feel it
+            button.Watch();
+            w.Step();
+            Assert.True(rec.IsWatching);
+            for (int i = 1; i < frames; i++)
+            {
+                w.Step();
+                var at = w.Runtime.Scene.FindComponent<Player>()!.Entity.Position;
+                // the ghost file keeps millimetres
+                Assert.True(System.Numerics.Vector2.Distance(new(path[i].X, path[i].Y), at) < 0.001f, $"frame {i}: {at} against {path[i]}");
+            }
+            Assert.True(Player.levelCleared);
+            w.Step();
+            Assert.False(rec.IsWatching); // past its end the devices have the game again, for the panel
+        }
+    }
+
+    [Fact]
     public void Without_the_setting_there_is_no_ghost_and_the_timer_is_hidden()
     {
         var (first, _) = Level1(w => new RunnerBot(w));
