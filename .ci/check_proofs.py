@@ -23,11 +23,15 @@ def check(n):
         lines = [json.loads(l) for l in open(trace) if l.strip()]
     if not lines:
         return f"level {n}: the replay played no frame"
-    lives, lost, furthest, furthest_frame, last_pos = None, None, -1e9, 0, None
+    lives, lost, fell, over, furthest, furthest_frame, last_pos = None, None, None, None, -1e9, 0, None
     for f in lines:
         p = f.get("player")
+        if f["gameOver"] and over is None:
+            over = f["frame"]
         if p:
             last_pos = (p["x"], p["y"])
+            if p["y"] < -0.5 and fell is None:
+                fell = f["frame"]
             if p["x"] > furthest + 0.01:
                 furthest, furthest_frame = p["x"], f["frame"]
         if lives is not None and f["lives"] < lives and lost is None:
@@ -39,6 +43,10 @@ def check(n):
         return None
     if lost is not None:
         where = f"a life was lost on frame {lost}"
+    elif fell is not None:
+        where = f"the player fell out of the level on frame {fell} (furthest x {furthest:.2f})"
+    elif over is not None:
+        where = f"the attempt was lost on frame {over}"
     elif end["levelCleared"]:
         where = f"cleared with {end['stars']} star(s) on frame {end['frame']}"
     else:
