@@ -25,6 +25,7 @@ public sealed class RunRecorder
     private long _firstFrame;
     private double _startTime;
     private bool _finished;
+    private Player? _player;
 
     private Replay? _pendingWatch;
     private ScriptedInput? _watching;
@@ -130,6 +131,7 @@ public sealed class RunRecorder
         _frames.Clear();
         _path.Clear();
         _finished = false;
+        _player = null;
         AttemptSeconds = 0;
         // the scene's first frame comes next
         _firstFrame = _runtime.Clock.Frame + 1;
@@ -162,7 +164,9 @@ public sealed class RunRecorder
         if (_level == null || _finished) return;
         AttemptSeconds = rt.Clock.Time - _startTime;
         _frames.Add(Replay.AsWritten(rt.Input.Current));
-        var player = rt.Scene.FindComponent<Player>();
+        // looked up once a scene (a walk over the scene every frame would cost every frame)
+        if (_player == null || !_player.IsActiveAndEnabled) _player = rt.Scene.FindComponent<Player>();
+        var player = _player;
         var sprite = player?.Entity.Get<SpriteRenderer>();
         _path.Add(player == null
             ? new GhostPose(float.NaN, float.NaN, false, "")
