@@ -46,7 +46,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
         if (!Raylib.IsAudioDeviceReady())
             Log.Warning("audio: no sound output device could be opened; the game runs silent");
+        else Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
     }
+
+    /// <summary>Frames in each of a music stream's two buffers: about 0.74 s of a 22,050 Hz tune, so a frame that
+    /// comes late (a slow machine, a scene load, a busy system) does not run the stream dry; the default buffer
+    /// is one device period, and a stall of more than that was heard as a dropout.</summary>
+    public const int MusicBufferFrames = 16384;
 
     /// <summary>True while raylib has an output device; checked before every raylib audio call.</summary>
     private bool Live => !_disposed && Raylib.IsAudioDeviceReady();
@@ -100,6 +106,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         music.Looping = r.Loop;
         Raylib.SetMusicVolume(music, r.Volume);
         Raylib.PlayMusicStream(music);
+        // fill the buffers now: left to the next frame, the tune starts with a buffer of silence
+        if (!_timeline.Muted) Raylib.UpdateMusicStream(music);
         return new NativeVoice { IsMusic = true, Music = music, Loop = r.Loop };
     }
 

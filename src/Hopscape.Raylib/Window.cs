@@ -32,6 +32,7 @@ public sealed class RaylibWindow : IDisposable
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
         SetWindowMinSize(320, 180);
+        if (_options.MaxFps is int fps) SetTargetFPS(fps);
         SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game (pause), not to closing the window
         _graphics = new RaylibGraphics(_options.WorldWidth, _options.WorldHeight);
         if (_options.Fullscreen) ToggleFullscreen();

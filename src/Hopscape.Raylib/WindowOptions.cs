@@ -9,6 +9,9 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>Holds drawing to at most this many frames a second (a slow machine, as the sound check plays one).</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
     public bool IntegerScale { get; init; }
 

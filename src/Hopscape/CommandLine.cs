@@ -8,16 +8,21 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool? Fullscreen { get; private set; }
     public bool Mute { get; private set; }
+    /// <summary>Live reload: null leaves it to the scene (on for a level started from its file).</summary>
+    public bool? Watch { get; private set; }
     public long? Frames { get; private set; }
     public string? InputScript { get; private set; }
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
     public string? ReplayPath { get; private set; }
+    public string? SoundLogPath { get; private set; }
+    public int? MaxFps { get; private set; }
 
     public const string Usage =
-        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale]\n" +
+        "usage: hopscape [--scene NAME|PATH.tmx] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--integer-scale] [--watch|--no-watch]\n" +
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
+        "                [--max-fps N] [--sound-log OUT.txt]\n" +
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
         "       hopscape [--headless] --replay FILE [--frames N] [--trace OUT.jsonl] [--data-dir DIR]";
 
@@ -41,6 +46,8 @@ public sealed class CommandLine
                 case "--windowed": o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--no-watch": o.Watch = false; break;
                 case "--integer-scale": o.IntegerScale = true; break;
                 case "--frames":
                     string v = Next();
@@ -51,6 +58,12 @@ public sealed class CommandLine
                 case "--trace": o.TracePath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--replay": o.ReplayPath = Next(); break;
+                case "--sound-log": o.SoundLogPath = Next(); break;
+                case "--max-fps":
+                    string f = Next();
+                    if (!int.TryParse(f, out int fps) || fps < 1 || fps > 1000) throw new ArgumentException($"--max-fps wants frames a second from 1 to 1000, not '{f}'");
+                    o.MaxFps = fps;
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -11,10 +11,12 @@ public sealed class GameHost : IDisposable
     public const string FirstScene = "Entry";
 
     private readonly CommandLine _options;
+    private LevelReload? _reload;
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
     private long _replayFrames;
+    private SoundLog? _soundLog;
 
     private GameHost(CommandLine options, Runtime runtime)
     {
@@ -45,9 +47,14 @@ public sealed class GameHost : IDisposable
             throw new IOException($"the data directory '{paths.DataDirectory}' cannot be used: {ex.Message}", ex);
         }
         bool silent = options.Headless || options.Mute;
-        PlatformServices.Install(runtime, paths,
-            silent ? new SilentAudioDevice() : new RaylibAudioDevice(),
-            options.Headless ? new RecordingBrowser() : null);
+        IAudioDevice audio = silent ? new SilentAudioDevice() : new RaylibAudioDevice();
+        if (options.SoundLogPath != null)
+        {
+            var log = new SoundLog(audio, options.SoundLogPath);
+            runtime.SceneLoaded += s => log.NoteScene(s.Name);
+            audio = host._soundLog = log;
+        }
+        PlatformServices.Install(runtime, paths, audio, options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
         var recorder = Hopscape.Game.RunRecorder.Install(runtime, services.DataDirectory);
         recorder.Enabled = options.ReplayPath == null; // watching a replay is not an attempt
@@ -62,6 +69,14 @@ public sealed class GameHost : IDisposable
         {
             if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
             host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+        }
+        // live reload, in the window: on for a level started from its file, off for the campaign, unless the
+        // command line says otherwise
+        string? levelFile = host._sceneName != null && options.Scene!.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(options.Scene) : null;
+        if (!options.Headless && (options.Watch ?? levelFile != null))
+        {
+            host._reload = new LevelReload(runtime, services.AssetsDirectory, new Hopscape.Game.LevelKeeper());
+            host._reload.WatchAll(catalog, levelFile);
         }
 
         if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
@@ -127,6 +142,7 @@ public sealed class GameHost : IDisposable
         {
             Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
             IntegerScale = _options.IntegerScale,
+            MaxFps = _options.MaxFps,
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
             Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
@@ -143,6 +159,9 @@ public sealed class GameHost : IDisposable
             if (focused && !window.IsFocused) Runtime.NoteFocusLost();
             focused = window.IsFocused;
             double now = clock.Elapsed.TotalSeconds;
+            // the frame drawn last is on screen by now; the time a reload spends reading is not game time
+            _reload?.FrameShown();
+            if (_reload?.Poll(now) == true) last = now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
             if (limit != null)
@@ -159,6 +178,7 @@ public sealed class GameHost : IDisposable
                 settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
             }
             window.Draw(Runtime.Scene);
+            _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }
         if (_options.ScreenshotPath != null)

@@ -281,7 +281,8 @@ internal static class Search
             var at = w.Runtime.Scene.FindComponent<Player>()?.Entity.Position ?? Vector2.Zero;
             o.Positions.Add(at);
             o.Grounded.Add(w.Runtime.Scene.FindComponent<Player>()?.controller?.collisions.below ?? false);
-            if (lives >= 0 && Player.can < lives && o.LifeLostFrame < 0) o.LifeLostFrame = f;
+            // a fall into a pit restarts the level with its lives: it counts as a life lost all the same
+            if (((lives >= 0 && Player.can < lives) || at.Y < -0.5f) && o.LifeLostFrame < 0) o.LifeLostFrame = f;
             lives = Player.can;
             if (Player.sayaçYıldız > count)
             {

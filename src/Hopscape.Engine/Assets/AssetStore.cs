@@ -124,6 +124,10 @@ public sealed class AssetStore
         return t;
     }
 
+    /// <summary>Forgets a picture loaded by <see cref="GetTexture"/>, so the next request reads the file again
+    /// (live reload, after the file changed).</summary>
+    public void ForgetTexture(string path) => _textures.Remove(path.Replace('\\', '/'));
+
     /// <summary>
     /// Turns a name written in a template or level into the asset a component field wants: a Sprite, an
     /// AnimationSet, a BitmapFont, or an array or list of sprites. Returns false for any other field type.

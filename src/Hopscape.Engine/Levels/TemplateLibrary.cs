@@ -107,6 +107,7 @@ public sealed class TemplateLibrary
 
     internal static JsonDocument ReadJson(string path)
     {
+        FilesRead.Note(path);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Hopscape.Engine;
 
 /// <summary>A custom property of a map, layer, object or tile as Tiled wrote it: name, type
-/// (string, int, float, bool, color, file, object, class) and the value text.</summary>
-public sealed record TmxProperty(string Name, string Type, string Value, int Line);
+/// (string, int, float, bool, color, file, object, class), the value text, and the file and line it was written
+/// at (an object's property may come from its object template).</summary>
+public sealed record TmxProperty(string Name, string Type, string Value, int Line, string File = "");
 
 /// <summary>An orthogonal Tiled map as read from a .tmx file: size, tilesets and layers in file order.</summary>
 public sealed class TmxMap

@@ -37,6 +37,7 @@ public sealed class TmxReader
 
     internal static XDocument LoadXml(string path)
     {
+        FilesRead.Note(path);
         var settings = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,
@@ -492,7 +493,7 @@ public sealed class TmxReader
                 default:
                     throw Fault(file, p, $"property '{name}': unknown property type '{type}'");
             }
-            into[name] = new TmxProperty(name, type, value, LineOf(p));
+            into[name] = new TmxProperty(name, type, value, LineOf(p), file);
         }
     }
 

@@ -42,9 +42,14 @@ public sealed class TmxSceneBuilder
     /// <summary>A field that names another level object by id, set once every object exists.</summary>
     private sealed record ObjectRef(int OwnerId, string ChildPath, int ComponentIndex, MemberInfo Member, int TargetId, TmxProperty Property, string Who);
 
-    public void Build(Scene scene, TmxMap map)
+    public void Build(Scene scene, TmxMap map) => Prepare(map, scene.Runtime.Layers)(scene);
+
+    /// <summary>Reads and checks everything a map asks for (templates, fields, object references) and returns
+    /// the step that makes its objects in a scene. A fault throws here, before any scene is touched, so a
+    /// running level can stay while a broken file is refused.</summary>
+    public Action<Scene> Prepare(TmxMap map, LayerTable layers)
     {
-        var ctx = new BindContext(map.File, scene.Runtime.Layers, _templates, map.TilesetList);
+        var ctx = new BindContext(map.File, layers, _templates, map.TilesetList);
         var plan = new List<Planned>();
         var refs = new List<ObjectRef>();
 
@@ -67,7 +72,13 @@ public sealed class TmxSceneBuilder
         var planned = plan.Where(p => p.ObjectId > 0).ToDictionary(p => p.ObjectId, p => p.Template);
         foreach (var r in refs) CheckRef(map, r, planned);
 
-        // everything was read and checked: now make the objects, with creation hooks held until all exist
+        // everything was read and checked: what is left makes the objects
+        return scene => Make(scene, map, ctx, plan, refs);
+    }
+
+    /// <summary>Makes the planned objects, with creation hooks held until all exist.</summary>
+    private static void Make(Scene scene, TmxMap map, BindContext ctx, List<Planned> plan, List<ObjectRef> refs)
+    {
         if (scene.Source.Length == 0) scene.Source = map.File;
         scene.Batch(() =>
         {
@@ -245,8 +256,15 @@ public sealed class TmxSceneBuilder
                 case "scaleY": t.Scale = t.Scale with { Y = (float)FieldBinder.Convert(p.Value, typeof(float), ctx)! * MathF.Sign(t.Scale.Y == 0 ? 1 : t.Scale.Y) }; break;
             }
         }
-        catch (FormatException ex) { throw new LevelFormatException(map.File, p.Line, $"{who}: property '{p.Name}': {ex.Message}", ex); }
+        catch (FormatException ex) { throw FaultAt(map, p, $"{who}: property '{p.Name}': {ex.Message}", ex); }
     }
+
+    /// <summary>A fault at a property, in the file and line that wrote it: a property from an object template is
+    /// the template's, and the message still says which map placed the object.</summary>
+    private static LevelFormatException FaultAt(TmxMap map, TmxProperty p, string problem, Exception? inner = null) =>
+        p.File.Length == 0 || p.File == map.File
+            ? new(map.File, p.Line, problem, inner)
+            : new(p.File, p.Line, $"{problem} (placed by {map.File})", inner);
 
     private Template GetTemplate(TmxMap map, string name, int line, string who)
     {
@@ -261,7 +279,7 @@ public sealed class TmxSceneBuilder
     /// "Child/Grandchild/field".</summary>
     private static void BindProperty(TmxMap map, Template root, TmxProperty p, BindContext ctx, string who, string templateName, int ownerId, List<ObjectRef>? refs)
     {
-        LevelFormatException Fault(string problem) => new(map.File, p.Line, $"{who}: {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, p, $"{who}: {problem}");
 
         FieldTarget target;
         try { target = FieldTarget.Find(root, p.Name, templateName); }
@@ -287,7 +305,7 @@ public sealed class TmxSceneBuilder
     /// <summary>Checks an object reference against the plan, so a bad one stops the level before anything is made.</summary>
     private static void CheckRef(TmxMap map, ObjectRef r, Dictionary<int, Template> planned)
     {
-        LevelFormatException Fault(string problem) => new(map.File, r.Property.Line, $"{r.Who}: property '{r.Property.Name}': {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, r.Property, $"{r.Who}: property '{r.Property.Name}': {problem}");
         if (!planned.TryGetValue(r.TargetId, out var target)) throw Fault($"there is no object {r.TargetId} in the level");
         var type = FieldBinder.MemberType(r.Member);
         if (type != typeof(Entity) && !target.Components.Any(c => type.IsAssignableFrom(c.Type)))
@@ -296,7 +314,7 @@ public sealed class TmxSceneBuilder
 
     private static void ResolveRef(TmxMap map, ObjectRef r, Dictionary<int, Entity> byId)
     {
-        LevelFormatException Fault(string problem) => new(map.File, r.Property.Line, $"{r.Who}: property '{r.Property.Name}': {problem}");
+        LevelFormatException Fault(string problem) => FaultAt(map, r.Property, $"{r.Who}: property '{r.Property.Name}': {problem}");
         if (!byId.TryGetValue(r.TargetId, out var target)) throw Fault($"there is no object {r.TargetId} in the level");
         var owner = byId[r.OwnerId];
         if (r.ChildPath.Length > 0)

@@ -73,7 +73,8 @@ public partial class Controller2D
             if (anim == null) return;
             if (anim.IsInState(SpringBoardArmedState))
             {
-                sound?.Springboard();
+                // every ray that reaches the pad sees it armed; the landing is heard once
+                if (!bounce) sound?.Springboard();
                 anim.Play(SpringBoardOpenState);
                 bounce = true;
             }

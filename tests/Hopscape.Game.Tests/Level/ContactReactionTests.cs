@@ -149,8 +149,8 @@ public sealed class ContactReactionTests
         Assert.Equal(MaxJumpVelocity * 1.3f, launch, 3);
         Assert.False(w.Controller.bounce, "the request is consumed in the same frame");
         Assert.Equal(Controller2D.SpringBoardOpenState, anim.CurrentStateName);
-        // every ray that reached the armed pad (all four) played the sound
-        Assert.Equal(w.Controller.verticalRayCount, w.OneShots().Count(c => c == "springboard"));
+        // all four rays reach the armed pad, and the landing is heard once
+        Assert.Equal(1, w.OneShots().Count(c => c == "springboard"));
         Assert.True(w.PeakOver(60) > PadTop + Half + 1.5f, "a launch higher than a jump");
         Assert.Empty(w.Errors);
     }
