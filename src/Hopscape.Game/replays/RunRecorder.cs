@@ -56,6 +56,10 @@ public sealed class RunRecorder
     /// <summary>Off while the host itself plays a replay (--replay): watching a run is not an attempt.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The level is playing a replay (watched in the game, or given to the host): nothing in it is the
+    /// player's own progress.</summary>
+    public bool IsReplay => !Enabled || _watched != null;
+
     /// <summary>A kept run is being played back in the level now.</summary>
     public bool IsWatching => _watching != null;
 

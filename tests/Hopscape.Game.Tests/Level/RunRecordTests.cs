@@ -103,6 +103,8 @@ public sealed class RunRecordTests : IDisposable
             var path = GhostPose.Parse(File.ReadAllLines(RunRecorder.GhostPath(_data, "1")));
             var button = w.Runtime.Scene.FindComponents<WatchBestRun>(includeInactive: true).FirstOrDefault();
             Assert.NotNull(button);
+            string savePath = Path.Combine(SaveData.DataDirectory, SaveData.FileName);
+            byte[] save = File.ReadAllBytes(savePath);
             w.Script = null;
             w.Keys = [Key.Left]; // held by the player all along: the watched run must not feel it
             button.Watch();
@@ -118,6 +120,8 @@ public sealed class RunRecordTests : IDisposable
             Assert.True(Player.levelCleared);
             w.Step();
             Assert.False(rec.IsWatching); // past its end the devices have the game again, for the panel
+            // watching earns nothing: the coins it took are not added to the save
+            Assert.Equal(save, File.ReadAllBytes(savePath));
         }
     }
 
