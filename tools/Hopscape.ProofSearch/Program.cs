@@ -157,20 +157,31 @@ internal static class Search
 
     /// <summary>Detours from shortly before the life was lost until one passes that place unhurt and the run
     /// still clears, cleaner.</summary>
-    private static Outcome? FixLife(string path, Vector2[] stars, Outcome best, int lost, Random rng, ref int runs)
+    private static Outcome? FixLife(string path, Vector2[] stars, Outcome best, int lost, Random rng, ref int runs,
+        int earliest = 0, Outcome? judge = null, int tries = 600)
     {
-        for (int attempt = 0; attempt < 600; attempt++)
+        for (int attempt = 0; attempt < tries; attempt++)
         {
-            var d = Detour.Random(rng, Math.Max(0, lost - rng.Next(20, 200)));
+            var d = Detour.Random(rng, Math.Max(earliest, lost - rng.Next(20, 200)));
             var prefix = best.Keys.Take(d.Start).Concat(d.Keys).ToList();
             var probe = Run(path, stars, prefix, Math.Max(lost, d.End) + 150);
             runs++;
             if (probe.LifeLostFrame >= 0 || Fell(probe)) continue;
             var full = Run(path, stars, prefix, MaxFrames);
             runs++;
-            if (full.Cleared && Better(full, best)) return full;
+            if (full.Cleared && Better(full, judge ?? best)) return full;
         }
         return null;
+    }
+
+    /// <summary>Where a run that took a star went wrong after it: the life lost, or where it got furthest.</summary>
+    private static int TroubleFrame(Outcome o)
+    {
+        if (o.LifeLostFrame >= 0) return o.LifeLostFrame;
+        int far = 0;
+        for (int i = 1; i < o.Positions.Count; i++)
+            if (o.Positions[i].X > o.Positions[far].X + 0.01f) far = i;
+        return far + 30;
     }
 
     /// <summary>Climbs toward a star in stages, a beam of a few places at a time: each stage tries detours from
@@ -184,7 +195,9 @@ internal static class Search
         // (standing under a star on high steps is no nearer than the first step, several cells to the side)
         float Score(Vector2 at) => 0.3f * MathF.Abs(at.X - target.X) + 3f * MathF.Max(0f, target.Y - at.Y) + 0.5f * MathF.Max(0f, at.Y - target.Y);
         var beam = new List<(List<int> Keys, float Score)> { (best.Keys.Take(Math.Max(0, pass - 150)).ToList(), float.MaxValue) };
-        for (int stage = 0; stage < 10; stage++)
+        // runs that took the star but went wrong after it, for a second search from there
+        var taken = new List<(List<int> Keys, Outcome Full)>();
+        for (int stage = 0; stage < 10 && taken.Count < 3; stage++)
         {
             var found = new List<(List<int> Keys, float Score, (int, int) Cell)>();
             foreach (var (prefix, _) in beam)
@@ -205,6 +218,7 @@ internal static class Search
                         var full = Run(path, stars, keys, MaxFrames);
                         runs++;
                         if (full.Cleared && Better(full, best)) return full;
+                        if (full.StarFrames[star] >= 0 && taken.Count < 3) taken.Add((keys, full));
                         continue;
                     }
                     int last = probe.Positions.Count - 1;
@@ -217,8 +231,16 @@ internal static class Search
             var next = found.GroupBy(f => f.Cell).Select(g => g.MinBy(f => f.Score))
                 .Select(f => (f.Keys, f.Score)).Concat(stage == 0 ? [] : beam)
                 .OrderBy(f => f.Score).Take(Beam).ToList();
-            if (next.Count == 0) return null;
+            if (next.Count == 0) break;
             beam = next;
+        }
+        // the star can be had, but the bot does not get on from there: detours after it, until one does
+        foreach (var (keys, full) in taken)
+        {
+            int trouble = TroubleFrame(full);
+            if (trouble <= keys.Count) continue;
+            var rescued = FixLife(path, stars, full, trouble, rng, ref runs, earliest: keys.Count, judge: best, tries: 300);
+            if (rescued != null) return rescued;
         }
         return null;
     }
