@@ -108,6 +108,9 @@ public sealed class InputState
     /// <summary>The gamepad button that went down this frame, or <see cref="PadButton.None"/>.</summary>
     public PadButton PadButtonPressed => _now.PadButtonPressed;
 
+    /// <summary>This frame's input exactly as the sources gave it, for recording.</summary>
+    public InputFrame Current => _now;
+
     /// <summary>Keys held this frame, for traces.</summary>
     public int HeldKeys => _now.HeldKeys;
 }
