@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? TracePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool IntegerScale { get; private set; }
+    public string? ReplayPath { get; private set; }
     public string? SoundLogPath { get; private set; }
     public int? MaxFps { get; private set; }
     public bool ShowVersion { get; private set; }
@@ -24,6 +25,7 @@ public sealed class CommandLine
         "                [--frames N] [--input SCRIPT] [--trace OUT.jsonl] [--screenshot OUT.png]\n" +
         "                [--max-fps N] [--sound-log OUT.txt]\n" +
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
+        "       hopscape [--headless] --replay FILE [--frames N] [--trace OUT.jsonl] [--data-dir DIR]\n" +
         "       hopscape check [PATH.tmx ...]   (every shipped level when none is given)\n" +
         "       hopscape --version";
 
@@ -62,6 +64,7 @@ public sealed class CommandLine
                 case "--input": o.InputScript = Next(); break;
                 case "--trace": o.TracePath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--replay": o.ReplayPath = Next(); break;
                 case "--sound-log": o.SoundLogPath = Next(); break;
                 case "--max-fps":
                     string f = Next();
@@ -72,7 +75,9 @@ public sealed class CommandLine
             }
         }
         if (o.ShowVersion) return o;
-        if (o.Headless && o.Frames == null) throw new ArgumentException("--headless needs --frames N");
+        if (o.ReplayPath != null && (o.Scene != null || o.InputScript != null))
+            throw new ArgumentException("--replay names its own level and input; drop --scene and --input");
+        if (o.Headless && o.Frames == null && o.ReplayPath == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
     }

@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
+    private long _replayFrames;
     private SoundLog? _soundLog;
 
     private GameHost(CommandLine options, Runtime runtime)
@@ -56,6 +57,8 @@ public sealed class GameHost : IDisposable
         }
         PlatformServices.Install(runtime, paths, audio, options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+        var recorder = Hopscape.Game.RunRecorder.Install(runtime, services.DataDirectory);
+        recorder.Enabled = options.ReplayPath == null; // watching a replay is not an attempt
         Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
         Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
@@ -78,7 +81,8 @@ public sealed class GameHost : IDisposable
         }
 
         if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
-        runtime.InputSource = host._script;
+        if (options.ReplayPath != null) (host._sceneName, host._script, host._replayFrames) = OpenReplay(options.ReplayPath, catalog, services.AssetsDirectory);
+        runtime.InputSource = recorder.Wrap(host._script);
 
         string scene = host._sceneName ?? options.Scene ?? FirstScene;
         if (!catalog.Contains(scene))
@@ -123,9 +127,20 @@ public sealed class GameHost : IDisposable
         throw new DirectoryNotFoundException("the game's assets folder was not found (set HOPSCAPE_ASSETS to it)");
     }
 
+    /// <summary>A replay's level and input; a level changed since the recording is said in one line and played anyway.</summary>
+    private static (string, ScriptedInput, long) OpenReplay(string path, SceneCatalog catalog, string assets)
+    {
+        string LevelFile(string level) => Path.Combine(assets, "levels", level + ".tmx");
+        var replay = Replay.Load(path, level => catalog.Contains(level) && File.Exists(LevelFile(level)));
+        if (Replay.HashOfFile(LevelFile(replay.Level)) != replay.LevelHash)
+            Console.Error.WriteLine($"hopscape: {path}: level {replay.Level} has changed since this replay was recorded; playing it anyway");
+        return (replay.Level, replay.Input(), replay.Frames);
+    }
+
     public int RunHeadless()
     {
-        long frames = _options.Frames ?? 0;
+        // a replay on its own runs its own length
+        long frames = _options.Frames ?? _replayFrames;
         for (long i = 0; i < frames && !Runtime.QuitRequested; i++) Runtime.Step();
         return 0;
     }
@@ -143,7 +158,7 @@ public sealed class GameHost : IDisposable
         });
         var devices = new RaylibInput(window.CanvasFromWindow,
             Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
-        Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
+        Runtime.InputSource = Hopscape.Game.RunRecorder.For(Runtime)!.Wrap(_script == null ? devices : new CombinedInput(devices, _script));
 
         long? limit = _options.Frames;
         // a free run draws between steps, so a display faster than the steps shows even motion; a counted run

@@ -16,12 +16,12 @@ public sealed class SceneFlowTests
     private const string JungleOne = "Pointer 420 430";
     private const string JungleTwo = "Pointer 690 430";
     private const string JungleThree = "Pointer 960 430";
-    private const string NextLevel = "Pointer 1130 725";          // level-cleared panel, right
+    private const string NextLevel = "Pointer 1215 725";          // level-cleared panel, right
     private const string GameOverRestart = "Pointer 790 680";     // game-over panel, left
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
     private const string SettingsCog = "Pointer 580 680";
     private const string LayoutSwitch = "Pointer 1200 405";
-    private const string AdvertsQuestion = "Pointer 758 882";
+    private const string AdvertsQuestion = "Pointer 1350 882";
     private const string AnswerNo = "Pointer 1160 640";
     private const string CloseSettings = "Pointer 1510 75";
 

@@ -101,6 +101,9 @@ public sealed class InputState
     /// <summary>The physical key that went down this frame, or <see cref="PhysicalKey.None"/>.</summary>
     public PhysicalKey KeyPressed => _now.KeyPressed;
 
+    /// <summary>This frame's input exactly as the sources gave it, for recording.</summary>
+    public InputFrame Current => _now;
+
     /// <summary>Keys held this frame, for traces.</summary>
     public int HeldKeys => _now.HeldKeys;
 }

@@ -19,7 +19,8 @@ public sealed class InputScriptException : FormatException
 
 /// <summary>
 /// Input read from a text script: one line per frame or inclusive range of frames ("12" or "0-59"), then the
-/// keys held during them and optionally <c>Pointer X Y</c> (the primary pointer held at canvas position X, Y).
+/// keys held during them and optionally <c>Pointer X Y</c> (the primary pointer held at canvas position X, Y)
+/// and the gamepad's pushes <c>PadLeft PadRight PadUp PadDown</c>.
 /// Frames count from 0; '#' starts a comment; a line with no keys holds nothing. Lines whose ranges overlap
 /// add up. Presses and releases are not written: a key goes down on the first frame it is held and up on the
 /// first frame it is not, exactly as with a keyboard.
@@ -28,21 +29,31 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly struct Span
     {
-        public Span(long from, long to, int keys, Vector2? pointer)
+        public Span(long from, long to, int keys, Vector2? pointer, int padX, int padY)
         {
-            From = from; To = to; Keys = keys; Pointer = pointer;
+            From = from; To = to; Keys = keys; Pointer = pointer; PadX = padX; PadY = padY;
         }
 
         public readonly long From, To;
         public readonly int Keys;
         public readonly Vector2? Pointer;
+        public readonly int PadX, PadY;
     }
 
+    /// <summary>Pad pushes a script can name, with the axis and side they push.</summary>
+    public static readonly IReadOnlyList<(string Name, int X, int Y)> PadWords =
+        [("PadLeft", -1, 0), ("PadRight", 1, 0), ("PadDown", 0, -1), ("PadUp", 0, 1)];
+
+    // sorted by first frame; frames are read in order, so a cursor and the spans still open are enough
+    // (a long replay would otherwise scan every line on every frame)
     private readonly Span[] _spans;
+    private readonly List<Span> _open = new();
+    private int _next;
+    private long _lastRead = long.MinValue;
 
     private ScriptedInput(Span[] spans, string file)
     {
-        _spans = spans;
+        _spans = spans.OrderBy(s => s.From).ToArray();
         File = file;
         LastFrame = spans.Length == 0 ? -1 : spans.Max(s => s.To);
     }
@@ -80,7 +91,7 @@ public sealed class ScriptedInput : IInputSource
             if (words.Length == 0) continue;
 
             var (from, to) = ParseFrames(words[0], file, lineNo);
-            int keys = 0;
+            int keys = 0, padX = 0, padY = 0;
             Vector2? pointer = null;
             for (int w = 1; w < words.Length; w++)
             {
@@ -94,11 +105,18 @@ public sealed class ScriptedInput : IInputSource
                     w += 2;
                     continue;
                 }
+                int pad = PadIndex(word);
+                if (pad >= 0)
+                {
+                    padX += PadWords[pad].X;
+                    padY += PadWords[pad].Y;
+                    continue;
+                }
                 if (!TryParseKey(word, out var key))
-                    throw new InputScriptException(file, lineNo, $"unknown key '{word}' (keys: {string.Join(" ", Enum.GetNames<Key>())}, Pointer X Y)");
+                    throw new InputScriptException(file, lineNo, $"unknown key '{word}' (keys: {string.Join(" ", Enum.GetNames<Key>())}, {string.Join(" ", PadWords.Select(p => p.Name))}, Pointer X Y)");
                 keys |= 1 << (int)key;
             }
-            spans.Add(new Span(from, to, keys, pointer));
+            spans.Add(new Span(from, to, keys, pointer, Math.Sign(padX), Math.Sign(padY)));
         }
         return new ScriptedInput(spans.ToArray(), file);
     }
@@ -123,6 +141,13 @@ public sealed class ScriptedInput : IInputSource
         return v;
     }
 
+    private static int PadIndex(string word)
+    {
+        for (int i = 0; i < PadWords.Count; i++)
+            if (string.Equals(PadWords[i].Name, word, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
     private static bool TryParseKey(string word, out Key key)
     {
         // Enum.TryParse would also take numbers ("3"); only names are keys here
@@ -136,15 +161,29 @@ public sealed class ScriptedInput : IInputSource
 
     public void Read(long frame, ref InputFrame input)
     {
-        foreach (var s in _spans)
+        if (frame < _lastRead)
         {
-            if (frame < s.From || frame > s.To) continue;
+            _open.Clear();
+            _next = 0;
+        }
+        _lastRead = frame;
+        while (_next < _spans.Length && _spans[_next].From <= frame) _open.Add(_spans[_next++]);
+        for (int i = _open.Count - 1; i >= 0; i--)
+            if (_open[i].To < frame) _open.RemoveAt(i);
+        int padX = input.PadX, padY = input.PadY;
+        foreach (var s in _open)
+        {
+            if (frame < s.From) continue;
             input.HeldKeys |= s.Keys;
+            padX += s.PadX;
+            padY += s.PadY;
             if (s.Pointer is { } p)
             {
                 input.PointerHeld = true;
                 input.PointerPosition = p;
             }
         }
+        input.PadX = Math.Sign(padX);
+        input.PadY = Math.Sign(padY);
     }
 }

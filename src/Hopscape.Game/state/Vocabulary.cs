@@ -101,6 +101,10 @@ public static class StoredKeys
     /// <summary>int, 75 to 150 (%): size of the four touch buttons.</summary>
     public const string TouchButtonSize = "touchButtonSize";
 
+    /// <summary>int, 1 to show the attempt's timer on the HUD and to run the best run's ghost beside the player.</summary>
+    public const string ShowTimer = "showTimer";
+    public const string ShowGhost = "showGhost";
+
     /// <summary>int, 1 when the window was last left in fullscreen (F11); --windowed and --fullscreen override it.</summary>
     public const string Fullscreen = "fullscreen";
 

@@ -65,6 +65,14 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
 
     private string _why = "";
 
+    /// <summary>Takes over again after someone else held the keys (a search trying a detour): whatever jump it
+    /// was holding is over, and the jump key must come up before its next press.</summary>
+    public void Resume()
+    {
+        _holding = 0;
+        _released = false;
+    }
+
     private Key[] Decide()
     {
         _why = "";

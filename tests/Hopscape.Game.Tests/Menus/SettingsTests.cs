@@ -28,6 +28,19 @@ public sealed class SettingsTests
     private static bool Muted(MenuWorld w) => AudioMixer.For(w.Runtime).Paused;
 
     [Fact]
+    public void The_timer_and_ghost_switches_start_off_and_each_flips_its_own_stored_setting()
+    {
+        using var w = OpenSettings();
+        string Label(string name) => w.Get<UiText>($"{Panel}/{name}/Label").Text;
+        Assert.Equal(("TIMER OFF", "GHOST OFF"), (Label("Timer"), Label("Ghost")));
+        w.Click($"{Panel}/Timer");
+        Assert.Equal(("TIMER ON", "GHOST OFF", 1, 0), (Label("Timer"), Label("Ghost"), w.Settings.GetInt(StoredKeys.ShowTimer), w.Settings.GetInt(StoredKeys.ShowGhost)));
+        w.Click($"{Panel}/Ghost");
+        w.Click($"{Panel}/Timer");
+        Assert.Equal(("TIMER OFF", "GHOST ON", 0, 1), (Label("Timer"), Label("Ghost"), w.Settings.GetInt(StoredKeys.ShowTimer), w.Settings.GetInt(StoredKeys.ShowGhost)));
+    }
+
+    [Fact]
     public void A_fresh_installation_shows_sound_on_and_the_layout_switch_off()
     {
         using var w = OpenSettings();

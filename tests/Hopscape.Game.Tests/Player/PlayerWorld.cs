@@ -25,7 +25,8 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
 
     /// <param name="level">The .tmx file to play.</param>
     /// <param name="beforeLoad">Runs once the services exist and before the level is built (settings to read at start-up).</param>
-    public PlayerWorld(string level, Action<PlayerWorld>? beforeLoad = null)
+    /// <param name="sceneName">The scene's name; a level's number makes it that numbered level.</param>
+    public PlayerWorld(string level, Action<PlayerWorld>? beforeLoad = null, string sceneName = "level")
     {
         ProcessState.Reset();
         SaveData.ResetForTests();
@@ -45,11 +46,11 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
         PlatformServices.Install(Runtime, GamePaths.ForThisMachine(_dir), Audio, new RecordingBrowser());
         Settings = Runtime.Services.Require<SettingsStore>();
         var templates = new TemplateLibrary(Assets, Runtime.Layers);
-        catalog.Register("level", scene => LevelLoader.LoadInto(scene, level, templates));
+        catalog.Register(sceneName, scene => LevelLoader.LoadInto(scene, level, templates));
         Runtime.InputSource = this;
 
         beforeLoad?.Invoke(this);
-        Runtime.LoadSceneNow("level");
+        Runtime.LoadSceneNow(sceneName);
         Player = Runtime.Scene.FindComponent<Player>() ?? throw new InvalidOperationException($"{level} has no player");
     }
 

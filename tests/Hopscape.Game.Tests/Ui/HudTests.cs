@@ -22,6 +22,14 @@ public sealed class HudTests
         foreach (var b in buttons)
             foreach (var call in b.PressedCalls.Concat(b.ReleasedCalls).Concat(b.ClickedCalls))
             {
+                // a call without an object goes to a component of the button's own object
+                if (!call.Contains('/'))
+                {
+                    var (type, method) = (call.Split('.')[0], call.Split('.')[1]);
+                    var own = b.Entity.Components.FirstOrDefault(c => c.GetType().Name == type);
+                    Assert.True(own?.GetType().GetMethod(method, Type.EmptyTypes) != null, $"{b.Entity.Name}: {call}");
+                    continue;
+                }
                 Assert.StartsWith("HUD/GameButtonController.", call);
                 Assert.Contains(call["HUD/GameButtonController.".Length..], operations);
             }

@@ -73,6 +73,8 @@ public class BayrakDireği : Component
         yukarıGit = true;
         Player.levelCleared = true;
 
+        // a replayed run is watched, not played: it opens nothing and its coins are not kept
+        if (RunRecorder.For(Runtime)?.IsReplay == true) return;
         var holder = saveManager;
         if (holder == null || levelNo is < 1 or > SceneNames.LevelsPerWorld) return;
         RecordProgress(holder);

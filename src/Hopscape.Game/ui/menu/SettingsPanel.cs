@@ -5,7 +5,8 @@ namespace Hopscape.Game;
 
 /// <summary>
 /// The main menu's settings: a sound switch, a switch that mirrors the touch buttons ("controlNo"), and the
-/// advertising consent question with a link to the privacy policy.
+/// advertising consent question with a link to the privacy policy, and the switches of the in-level timer and
+/// the best run's ghost ("showTimer", "showGhost").
 /// </summary>
 public class SettingsPanel : Component
 {
@@ -27,6 +28,10 @@ public class SettingsPanel : Component
     public UiImage? controlIconButton;
     public UiImage? controlIconBackground;
 
+    /// <summary>Labels of the timer and ghost switches, which say whether each is on.</summary>
+    public UiText? timerLabel;
+    public UiText? ghostLabel;
+
     /// <summary>The consent question panel.</summary>
     public Entity? privacyPanel;
 
@@ -38,6 +43,23 @@ public class SettingsPanel : Component
         privacyPanel?.SetActive(false);
         ShowSwitch(soundIcon, soundIconButton, soundIconBackground, on: !Mixer.Paused);
         ShowSwitch(controlIcon, controlIconButton, controlIconBackground, on: Store.GetInt(StoredKeys.ControlNo) != 0);
+        ShowToggles();
+    }
+
+    public void Timer() => Flip(StoredKeys.ShowTimer);
+
+    public void Ghost() => Flip(StoredKeys.ShowGhost);
+
+    private void Flip(string key)
+    {
+        Store.SetInt(key, Store.GetInt(key) == 1 ? 0 : 1);
+        ShowToggles();
+    }
+
+    private void ShowToggles()
+    {
+        if (timerLabel != null) timerLabel.Text = Store.GetInt(StoredKeys.ShowTimer) == 1 ? "TIMER ON" : "TIMER OFF";
+        if (ghostLabel != null) ghostLabel.Text = Store.GetInt(StoredKeys.ShowGhost) == 1 ? "GHOST ON" : "GHOST OFF";
     }
 
     public void Sound()
