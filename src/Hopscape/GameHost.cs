@@ -65,6 +65,7 @@ public sealed class GameHost : IDisposable
         var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
         AssetBinding.Register(runtime);
         LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
+        Hopscape.Game.YourLevels.Install(runtime, services.DataDirectory, templates); // the levels folder's maps, listed from the menu
         if (options.Scene != null && (options.Scene.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ||
                                       options.Scene.EndsWith(LevelCatalog.SceneSuffix, StringComparison.OrdinalIgnoreCase)))
         {
