@@ -259,7 +259,25 @@ public static class LevelPackage
             if (total > MaxEntryBytes) throw new LevelPackageException(refuse($"inflates past the {MaxEntryBytes >> 20} MiB a file may have"));
             into.Write(buffer, 0, read);
         }
-        return into.ToArray();
+        // the reader stops where the header says the entry ends: a header that understates a bomb gives a cut
+        // entry whose checksum is not the one written for it
+        byte[] bytes = into.ToArray();
+        if (Crc32(bytes) != entry.Crc32) throw new LevelPackageException(refuse("does not inflate to what its header says (damaged, or a size that lies)"));
+        return bytes;
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
     }
 
     /// <summary>A relative path of plain names: no root, drive, backslash, '.', '..' or empty part, no control

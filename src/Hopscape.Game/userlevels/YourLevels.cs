@@ -120,6 +120,7 @@ public sealed class YourLevels
             error = Short(ex.Message, file, rel);
         }
         if (error == null && _loadErrors.TryGetValue(scene, out var failed)) error = failed;
+        if (error != null) Log.Warning($"your levels: {rel} does not load: {error}");
         if (error == null)
         {
             string path = file;
