@@ -70,6 +70,9 @@ public sealed class YourLevels
     public static bool IsYourLevel(string sceneName) => sceneName.StartsWith(ScenePrefix, StringComparison.Ordinal);
 
     public string Folder { get; }
+
+    /// <summary>A line for the list to show once (a dropped package installed or refused), or null.</summary>
+    public string? Notice { get; set; }
     public ILevelRecords Records { get; }
 
     /// <summary>Finds the maps in the folder, newest first, and registers each one that reads as a scene.</summary>

@@ -14,6 +14,7 @@ public class YourLevelsList : Component
     public Entity[] rows = [];
     public UiText? pageLabel;
     public UiText? emptyLabel;
+    public UiText? noticeLabel;
     public UiImage? leftButton;
     public UiImage? rightButton;
 
@@ -43,6 +44,11 @@ public class YourLevelsList : Component
         if (emptyLabel != null)
             emptyLabel.Text = _levels.Count > 0 ? "" :
                 "NO LEVELS YET\nPUT A .TMX IN " + (YourLevels.For(Runtime)?.Folder ?? YourLevels.FolderName) + "\nOR DROP A .HOPSCAPE-LEVEL FILE ON THE WINDOW";
+        if (noticeLabel != null && YourLevels.For(Runtime) is { Notice: { } notice } service)
+        {
+            noticeLabel.Text = notice.Length <= 110 ? notice : notice[..109] + "…";
+            service.Notice = null;
+        }
         Show();
     }
 
