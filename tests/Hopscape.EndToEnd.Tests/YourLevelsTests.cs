@@ -163,3 +163,34 @@ public sealed class YourLevelsTests
     private static bool Matches(byte[] z, int at, int length, byte[] name) =>
         length == name.Length && at + length <= z.Length && z.AsSpan(at, length).SequenceEqual(name);
 }
+
+/// <summary>The names a package may give its entries, and the scene names the levels folder's maps get.</summary>
+public sealed class LevelNamesTests
+{
+    [Theory]
+    [InlineData("short.tmx", true)]
+    [InlineData("tiles/cave.tsx", true)]
+    [InlineData("tiles/", true)]
+    [InlineData("../short.tmx", false)]
+    [InlineData("tiles/../../short.tmx", false)]
+    [InlineData("/etc/short.tmx", false)]
+    [InlineData("C:short.tmx", false)]
+    [InlineData("tiles\\..\\short.tmx", false)]
+    [InlineData("tiles//cave.tsx", false)]
+    [InlineData("./short.tmx", false)]
+    [InlineData("tiles/ /cave.tsx", false)]
+    [InlineData("short\u0000.tmx", false)]
+    public void Only_plain_relative_paths_stay_in_the_folder(string name, bool plain) =>
+        Assert.Equal(plain, LevelPackage.IsPlainPath(name));
+
+    [Fact]
+    public void Scene_names_are_one_plain_word_of_at_most_64_and_long_ones_stay_apart()
+    {
+        Assert.Equal("yours/my_first_level", YourLevels.SceneOf("my first level.tmx"));
+        Assert.Equal("yours/pack/cave", YourLevels.SceneOf("pack\\cave.tmx"));
+        string a = YourLevels.SceneOf(new string('a', 80) + "1.tmx"), b = YourLevels.SceneOf(new string('a', 80) + "2.tmx");
+        Assert.True(a.Length <= 64 && b.Length <= 64);
+        Assert.NotEqual(a, b);
+        Assert.DoesNotContain(' ', a);
+    }
+}
