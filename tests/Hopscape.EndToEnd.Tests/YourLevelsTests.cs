@@ -76,6 +76,12 @@ public sealed class YourLevelsTests
         Assert.Equal(before, File.ReadAllBytes(save));
         var best = File.ReadAllLines(exe.PathOf("data/besttimes.txt")).Single(l => l.StartsWith("yours/short/short ", StringComparison.Ordinal));
         Assert.EndsWith(" 1", best); // the one star on the way
+
+        // tried straight from its file, the way live reload runs it, it is still the player's own level
+        exe.Write("run.txt", "60-700 Right\n");
+        exe.RunOk("--headless", "--scene", exe.PathOf("data/levels/short/short.tmx"), "--frames", "500", "--data-dir", "data", "--input", "run.txt", "--trace", "t2.jsonl");
+        Assert.Contains(Trace.Read(exe.PathOf("t2.jsonl")), l => l.GetProperty("levelCleared").GetBoolean());
+        Assert.Equal(before, File.ReadAllBytes(save));
     }
 
     [Fact]

@@ -69,6 +69,17 @@ public sealed class YourLevels
 
     public static bool IsYourLevel(string sceneName) => sceneName.StartsWith(ScenePrefix, StringComparison.Ordinal);
 
+    /// <summary>The level's name in the best-times file when <paramref name="scene"/> is one of the player's own
+    /// levels: picked from the list, or started from its file in the levels folder (trying it with live
+    /// reload); null for anything else.</summary>
+    public static string? RecordOf(Scene scene)
+    {
+        if (IsYourLevel(scene.Name)) return scene.Name;
+        if (For(scene.Runtime) is not { } y || scene.Source.Length == 0) return null;
+        string rel = Path.GetRelativePath(Path.GetFullPath(y.Folder), Path.GetFullPath(scene.Source));
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? null : SceneOf(rel);
+    }
+
     public string Folder { get; }
 
     /// <summary>A line for the list to show once (a dropped package installed or refused), or null.</summary>
@@ -192,11 +203,11 @@ public sealed class YourLevels
 
     private void OnFrameEnded(Runtime rt)
     {
-        if (_recorded || !Player.levelCleared || !IsYourLevel(rt.Scene.Name)) return;
+        if (_recorded || !Player.levelCleared || RecordOf(rt.Scene) is not { } record) return;
         _recorded = true;
         if (RunRecorder.For(rt)?.IsReplay == true) return;
         int ms = (int)Math.Round((rt.Clock.Time - _startTime) * 1000);
-        Records.Offer(rt.Scene.Name, ms, Math.Clamp(Player.sayaçYıldız, 0, 3));
+        Records.Offer(record, ms, Math.Clamp(Player.sayaçYıldız, 0, 3));
     }
 
     /// <summary>A record's time as the level select shows times, or a dash before the first clear.</summary>
