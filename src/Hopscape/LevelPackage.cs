@@ -169,6 +169,10 @@ public static class LevelPackage
         if (manifest.Format > FormatVersion) throw new LevelPackageException($"{shown}: format {manifest.Format} is newer than this game reads ({FormatVersion}); nothing was installed");
         if (manifest.Format < 1 || manifest.Map == null || !contents.ContainsKey(manifest.Map) || !manifest.Map.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) || manifest.Map.Contains('/'))
             throw new LevelPackageException($"{shown}: entry '{ManifestName}' does not name a map at the top of the package; nothing was installed");
+        // what a stranger wrote is shown on one line, at most so long
+        static string Line(string? text, string otherwise) =>
+            string.IsNullOrWhiteSpace(text) ? otherwise : new string(text.Trim().Take(80).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        manifest = manifest with { Title = Line(manifest.Title, Path.GetFileNameWithoutExtension(manifest.Map)), Author = Line(manifest.Author, "") };
         var maps = contents.Keys.Where(k => k.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase)).ToList();
         if (maps.Count != 1) throw new LevelPackageException($"{shown}: holds {maps.Count} maps; a package is one level; nothing was installed");
 
