@@ -95,15 +95,21 @@ public sealed class YourLevelsTests
 ;
         misspelt = misspelt.Replace("x=\"300\" y=\"333\"/>", "x=\"300\" y=\"333\"><properties><property name=\"Coin.nosuchfield\" value=\"1\"/></properties></object>");
         exe.Write("data/levels/misspelt.tmx", misspelt);
-        File.SetLastWriteTimeUtc(exe.PathOf("data/levels/misspelt.tmx"), DateTime.UtcNow.AddMinutes(1)); // newest: the first row
+        exe.Write("data/levels/good.tmx", Encoding.UTF8.GetString(Fixture("short.tmx"))
+            .Replace("hopscape-assets/", Path.GetRelativePath(exe.PathOf("data/levels"), exe.Assets).Replace('\\', '/') + "/"));
+        // rows, newest first: misspelt, cut, good
+        File.SetLastWriteTimeUtc(exe.PathOf("data/levels/misspelt.tmx"), DateTime.UtcNow.AddMinutes(2));
+        File.SetLastWriteTimeUtc(exe.PathOf("data/levels/cut.tmx"), DateTime.UtcNow.AddMinutes(1));
 
-        exe.Write("keys.txt", "5 Enter\n60 Down\n65 Enter\n");
-        var run = exe.RunOk("--headless", "--scene", "YourLevels", "--frames", "120", "--data-dir", "data", "--input", "keys.txt", "--trace", "t.jsonl");
+        // Enter on the misspelt row; the pad down to the cut one and Enter; clicks on the cut row, on the misspelt
+        // one (now listed with its error) and on the good one
+        exe.Write("keys.txt", "5 Enter\n60 PadDown\n65 Enter\n80-81 Pointer 960 425\n100-101 Pointer 960 280\n120-121 Pointer 960 570\n");
+        var run = exe.RunOk("--headless", "--scene", "YourLevels", "--frames", "160", "--data-dir", "data", "--input", "keys.txt", "--trace", "t.jsonl");
         Assert.Contains("cut.tmx does not load", run.StandardError);
         Assert.Contains("nosuchfield", run.StandardError);
         var scenes = ScenesOf(Trace.Read(exe.PathOf("t.jsonl")));
-        // the misspelt level was tried and sent the player back; the cut one never started
-        Assert.Equal(["YourLevels", "yours/misspelt", "YourLevels"], scenes);
+        // the misspelt level was tried once and sent the player back; neither broken one started again
+        Assert.Equal(["YourLevels", "yours/misspelt", "YourLevels", "yours/good"], scenes);
     }
 
     public static TheoryData<string, string, string> HostilePackages() => new()

@@ -43,7 +43,8 @@ public sealed class YourLevels
 
     private readonly Runtime _runtime;
     private readonly TemplateLibrary _templates;
-    private readonly Dictionary<string, string> _loadErrors = new(StringComparer.Ordinal);
+    // why a level failed to build, and the file's time then: a saved fix clears it
+    private readonly Dictionary<string, (string Error, DateTime Modified)> _loadErrors = new(StringComparer.Ordinal);
     private double _startTime;
     private bool _recorded;
 
@@ -133,7 +134,7 @@ public sealed class YourLevels
         {
             error = Short(ex.Message, file, rel);
         }
-        if (error == null && _loadErrors.TryGetValue(scene, out var failed)) error = failed;
+        if (error == null && _loadErrors.TryGetValue(scene, out var failed) && failed.Modified == modified) error = failed.Error;
         if (error != null) Log.Warning($"your levels: {rel} does not load: {error}");
         if (error == null)
         {
@@ -154,7 +155,9 @@ public sealed class YourLevels
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _loadErrors[scene.Name] = Short(ex.Message, file, Path.GetRelativePath(Folder, file).Replace('\\', '/'));
+            DateTime modified = DateTime.MinValue;
+            try { modified = File.GetLastWriteTimeUtc(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _loadErrors[scene.Name] = (Short(ex.Message, file, Path.GetRelativePath(Folder, file).Replace('\\', '/')), modified);
             Log.Error($"your levels: {ex.Message}");
             if (_runtime.Catalog.Contains(ListScene)) _runtime.LoadScene(ListScene);
         }
