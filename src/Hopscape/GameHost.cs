@@ -230,7 +230,10 @@ public sealed class GameHost : IDisposable
         }
         Console.Error.WriteLine($"hopscape: {message}");
         levels.Notice = message;
-        Runtime.LoadScene(Hopscape.Game.YourLevels.ListScene);
+        // from the menus the list opens to show it; a level being played is not left for it
+        string here = Runtime.Scene.Name;
+        if (here is GameHost.FirstScene or Hopscape.Game.YourLevels.ListScene || here == Hopscape.Game.SceneNames.Map)
+            Runtime.LoadScene(Hopscape.Game.YourLevels.ListScene);
     }
 
     public void Dispose()

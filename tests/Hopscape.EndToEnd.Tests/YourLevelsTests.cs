@@ -198,8 +198,9 @@ public sealed class LevelNamesTests
     [Fact]
     public void Scene_names_are_one_plain_word_of_at_most_64_and_long_ones_stay_apart()
     {
-        Assert.Equal("yours/my_first_level", YourLevels.SceneOf("my first level.tmx"));
         Assert.Equal("yours/pack/cave", YourLevels.SceneOf("pack\\cave.tmx"));
+        Assert.NotEqual(YourLevels.SceneOf("my_level.tmx"), YourLevels.SceneOf("my level.tmx"));
+        Assert.StartsWith("yours/my_level~", YourLevels.SceneOf("my level.tmx"));
         string a = YourLevels.SceneOf(new string('a', 80) + "1.tmx"), b = YourLevels.SceneOf(new string('a', 80) + "2.tmx");
         Assert.True(a.Length <= 64 && b.Length <= 64);
         Assert.NotEqual(a, b);

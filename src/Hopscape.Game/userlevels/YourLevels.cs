@@ -189,11 +189,18 @@ public sealed class YourLevels
         string p = relativePath.Replace('\\', '/');
         if (p.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase)) p = p[..^4];
         var sb = new StringBuilder(ScenePrefix);
-        foreach (char c in p) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or '/' ? c : '_');
+        bool replaced = false;
+        foreach (char c in p)
+        {
+            bool plain = char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or '/';
+            sb.Append(plain ? c : '_');
+            replaced |= !plain;
+        }
         string name = sb.ToString();
-        if (name.Length <= 64) return name;
+        if (name.Length <= 64 && !replaced) return name;
+        // "a b" and "a_b" are two levels: a name that had to change, or be cut, carries a hash of the real one
         string hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(p)))[..8].ToLowerInvariant();
-        return name[..55] + "~" + hash;
+        return (name.Length <= 55 ? name : name[..55]) + "~" + hash;
     }
 
     // ---- timing the attempt ---------------------------------------------------------------------
