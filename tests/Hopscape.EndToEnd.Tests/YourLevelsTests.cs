@@ -112,6 +112,33 @@ public sealed class YourLevelsTests
         Assert.Equal(["YourLevels", "yours/misspelt", "YourLevels", "yours/good"], scenes);
     }
 
+    [Fact]
+    public void A_level_with_its_own_tileset_packs_it_and_its_picture_and_refuses_what_lies_outside_its_folder()
+    {
+        using var exe = new Executable();
+        string src = exe.PathOf("making");
+        Directory.CreateDirectory(src);
+        string toAssets = Path.GetRelativePath(src, exe.Assets).Replace('\\', '/') + "/";
+        File.WriteAllText(Path.Combine(src, "mytiles.tsx"), File.ReadAllText(Path.Combine(exe.Assets, "tiles", "jungle.tsx")).Replace("source=\"jungle.png\"", "source=\"mytiles.png\""));
+        File.Copy(Path.Combine(exe.Assets, "tiles", "jungle.png"), Path.Combine(src, "mytiles.png"));
+        string map = Encoding.UTF8.GetString(Fixture("short.tmx")).Replace("hopscape-assets/tiles/jungle.tsx", "mytiles.tsx").Replace("hopscape-assets/", toAssets);
+        File.WriteAllText(Path.Combine(src, "short.tmx"), map);
+
+        exe.RunOk("pack", "making/short.tmx", "--out", "own.hopscape-level");
+        using (var zip = ZipFile.OpenRead(exe.PathOf("own.hopscape-level")))
+            Assert.Equal(["manifest.json", "mytiles.png", "mytiles.tsx", "short.tmx"], zip.Entries.Select(e => e.FullName).Order());
+        var installed = exe.RunOk("install", "own.hopscape-level", "--data-dir", "data");
+        Assert.Contains("check: the level is clean", installed.StandardOutput);
+        exe.RunOk("--headless", "--scene", exe.PathOf("data/levels/short/short.tmx"), "--frames", "5", "--data-dir", "data");
+
+        File.WriteAllText(Path.Combine(src, "short.tmx"), map.Replace("source=\"mytiles.tsx\"", "source=\"../mytiles.tsx\""));
+        File.Copy(Path.Combine(src, "mytiles.tsx"), exe.PathOf("mytiles.tsx"));
+        var refused = exe.Run("pack", "making/short.tmx", "--out", "outside.hopscape-level");
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("'../mytiles.tsx' lies outside the map's folder", refused.StandardError);
+        Assert.False(File.Exists(exe.PathOf("outside.hopscape-level")));
+    }
+
     public static TheoryData<string, string, string> HostilePackages() => new()
     {
         { "traversal", "../outside.tmx", "has a path that leaves the levels folder" },
