@@ -142,7 +142,7 @@ public sealed class YourLevelsTests
     public static TheoryData<string, string, string> HostilePackages() => new()
     {
         { "traversal", "../outside.tmx", "has a path that leaves the levels folder" },
-        { "absolute", "/tmp/outside.tmx", "has a path that leaves the levels folder" },
+        { "absolute", "/outside.tmx", "has a path that leaves the levels folder" },
         { "symlink", "short.png", "is a symbolic link" },
         { "non-map", "run.sh", "is not a map, tileset, PNG picture or the manifest" },
         { "bomb", "huge.png", "does not inflate to what its header says" },
@@ -157,7 +157,7 @@ public sealed class YourLevelsTests
         var good = new List<(string, byte[], int?)> { E("manifest.json", Manifest), E("short.tmx", Fixture("short.tmx")) };
         string package = kind switch
         {
-            "symlink" => Zip(exe, "p.hopscape-level", [.. good, E(entry, Encoding.UTF8.GetBytes("/etc/passwd"), 0xA1FF)]),
+            "symlink" => Zip(exe, "p.hopscape-level", [.. good, E(entry, Encoding.UTF8.GetBytes("../../../outside"), 0xA1FF)]),
             "bomb" => Zip(exe, "p.hopscape-level", [.. good, E(entry, [.. Png, .. new byte[17 << 20]])]),
             "claims 2 GB" => ClaimSize(Zip(exe, "p.hopscape-level", [.. good, E(entry, new byte[100])]), entry, 0x80000000u),
             _ => Zip(exe, "p.hopscape-level", [.. good, E(entry, "#!/bin/sh\n")]),
@@ -212,7 +212,7 @@ public sealed class LevelNamesTests
     [InlineData("tiles/", true)]
     [InlineData("../short.tmx", false)]
     [InlineData("tiles/../../short.tmx", false)]
-    [InlineData("/etc/short.tmx", false)]
+    [InlineData("/short.tmx", false)]
     [InlineData("C:short.tmx", false)]
     [InlineData("tiles\\..\\short.tmx", false)]
     [InlineData("tiles//cave.tsx", false)]
