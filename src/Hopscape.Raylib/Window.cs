@@ -101,6 +101,18 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The player closed the window (or the system asked it to close).</summary>
     public bool ShouldClose => WindowShouldClose();
 
+    /// <summary>The files dropped onto the window since the last call (none most frames).</summary>
+    public unsafe IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (!IsFileDropped()) return [];
+        var list = LoadDroppedFiles();
+        var paths = new List<string>();
+        for (int i = 0; i < (int)list.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        UnloadDroppedFiles(list);
+        return paths;
+    }
+
     /// <summary>The window has the keyboard focus (the game holds still while it has not).</summary>
     public bool IsFocused => IsWindowFocused();
 

@@ -27,6 +27,7 @@ public sealed class CommandLine
         "       hopscape --headless [--scene NAME|PATH.tmx] --frames N [--input SCRIPT] [--trace OUT.jsonl] [--data-dir DIR]\n" +
         "       hopscape [--headless] --replay FILE [--frames N] [--trace OUT.jsonl] [--data-dir DIR]\n" +
         "       hopscape check [PATH.tmx ...]   (every shipped level when none is given)\n" +
+        "       hopscape pack PATH.tmx [--out FILE] [--author NAME]   hopscape install FILE [--data-dir DIR]\n" +
         "       hopscape --version";
 
     /// <summary>The first argument that runs the level checker instead of the game.</summary>

@@ -75,6 +75,7 @@ public sealed class GameHost : IDisposable
         var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
         AssetBinding.Register(runtime);
         LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
+        Hopscape.Game.YourLevels.Install(runtime, services.DataDirectory, templates); // the levels folder's maps, listed from the menu
         if (options.Scene != null && (options.Scene.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) ||
                                       options.Scene.EndsWith(LevelCatalog.SceneSuffix, StringComparison.OrdinalIgnoreCase)))
         {
@@ -192,6 +193,7 @@ public sealed class GameHost : IDisposable
             else if (window.IsFocused) Runtime.Advance(elapsed);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
 
+            foreach (var dropped in window.TakeDroppedFiles()) InstallDropped(dropped);
             if (Runtime.Input.Pressed(Key.F11)) keeper.ToggleFullscreen();
             window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
             keeper.FrameDrawn();
@@ -204,6 +206,36 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"screenshot saved to {_options.ScreenshotPath}");
         }
         return 0;
+    }
+
+    /// <summary>A level package dropped onto the window is installed, and the list of the player's levels
+    /// opens to show it (or, when it was refused, why). The level checker is left to <c>hopscape install</c>: it
+    /// needs a process of its own.</summary>
+    private void InstallDropped(string file)
+    {
+        var levels = Hopscape.Game.YourLevels.For(Runtime);
+        if (levels == null) return;
+        string message;
+        if (!file.EndsWith(LevelPackage.Extension, StringComparison.OrdinalIgnoreCase))
+            message = $"{Path.GetFileName(file)} is not a {LevelPackage.Extension} file";
+        else
+        {
+            try
+            {
+                var installed = LevelPackCommands.InstallInto(file, Runtime.Services.DataDirectory, Runtime.Services.AssetsDirectory);
+                message = $"installed \"{installed.Manifest.Title}\"";
+            }
+            catch (Exception ex) when (ex is LevelPackageException or IOException or UnauthorizedAccessException)
+            {
+                message = ex.Message;
+            }
+        }
+        Console.Error.WriteLine($"hopscape: {message}");
+        levels.Notice = message;
+        // from the menus the list opens to show it; a level being played is not left for it
+        string here = Runtime.Scene.Name;
+        if (here is GameHost.FirstScene or Hopscape.Game.YourLevels.ListScene || here == Hopscape.Game.SceneNames.Map)
+            Runtime.LoadScene(Hopscape.Game.YourLevels.ListScene);
     }
 
     public void Dispose()

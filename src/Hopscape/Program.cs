@@ -8,6 +8,9 @@ public static class Program
     {
         // the level checker has its own arguments: the level files
         if (args.Length > 0 && args[0] == CommandLine.CheckCommandName) return CheckCommand.Run(args[1..], Console.Out);
+        // sharing a level: pack one into a file, install one from a file
+        if (args.Length > 0 && args[0] == LevelPackCommands.PackName) return LevelPackCommands.Pack(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == LevelPackCommands.InstallName) return LevelPackCommands.Install(args[1..], Console.Out, Console.Error);
 
         CommandLine options;
         try

@@ -31,6 +31,7 @@ public static class SceneLoading
     /// is not a numbered level has no next level; it also leads to the main menu.</summary>
     public static string NextAfter(string sceneName)
     {
+        if (YourLevels.IsYourLevel(sceneName)) return YourLevels.ListScene; // back to the list it came from
         int n = SceneNames.LevelNumberOf(sceneName);
         return n == 0 || n == SceneNames.LastLevel ? SceneNames.Entry : SceneNames.Level(n + 1);
     }

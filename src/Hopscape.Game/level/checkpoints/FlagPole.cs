@@ -75,6 +75,8 @@ public class BayrakDireği : Component
 
         // a replayed run is watched, not played: it opens nothing and its coins are not kept
         if (RunRecorder.For(Runtime)?.IsReplay == true) return;
+        // a player's own level keeps its best in the best-times file, never in the save (nor its gold)
+        if (YourLevels.RecordOf(Scene) != null) return;
         var holder = saveManager;
         if (holder == null || levelNo is < 1 or > SceneNames.LevelsPerWorld) return;
         RecordProgress(holder);

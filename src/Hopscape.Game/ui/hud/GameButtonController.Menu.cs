@@ -132,7 +132,7 @@ public partial class GameButtonController
     private IEnumerator<Wait> NextLevelDelay()
     {
         string current = Scene.Name;
-        if (SceneNames.LevelNumberOf(current) == 0)
+        if (SceneNames.LevelNumberOf(current) == 0 && !YourLevels.IsYourLevel(current))
             Log.Warning($"{this}: scene '{current}' is not a numbered level, so it has no next level; going to the main menu");
         string next = SceneLoading.NextAfter(current);
         yield return Wait.For(LeaveDelay);
