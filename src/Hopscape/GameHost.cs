@@ -92,7 +92,12 @@ public sealed class GameHost : IDisposable
         }
 
         if (options.InputScript != null) host._script = ScriptedInput.Load(options.InputScript);
-        if (options.ReplayPath != null) (host._sceneName, host._script, host._replayFrames) = OpenReplay(options.ReplayPath, catalog, services.AssetsDirectory);
+        if (options.ReplayPath != null)
+        {
+            (host._sceneName, host._script, host._replayFrames, var replay) = OpenReplay(options.ReplayPath, catalog, services.AssetsDirectory);
+            // a replay plays with the assists it was recorded with, not the ones in the settings
+            Hopscape.Game.Assist.For(runtime).UseForThisRun(Hopscape.Game.RunRecorder.AssistsOf(replay));
+        }
         runtime.InputSource = recorder.Wrap(host._script);
 
         string scene = host._sceneName ?? options.Scene ?? FirstScene;
@@ -139,13 +144,13 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>A replay's level and input; a level changed since the recording is said in one line and played anyway.</summary>
-    private static (string, ScriptedInput, long) OpenReplay(string path, SceneCatalog catalog, string assets)
+    private static (string, ScriptedInput, long, Replay) OpenReplay(string path, SceneCatalog catalog, string assets)
     {
         string LevelFile(string level) => Path.Combine(assets, "levels", level + ".tmx");
         var replay = Replay.Load(path, level => catalog.Contains(level) && File.Exists(LevelFile(level)));
         if (Replay.HashOfFile(LevelFile(replay.Level)) != replay.LevelHash)
             Console.Error.WriteLine($"hopscape: {path}: level {replay.Level} has changed since this replay was recorded; playing it anyway");
-        return (replay.Level, replay.Input(), replay.Frames);
+        return (replay.Level, replay.Input(), replay.Frames, replay);
     }
 
     public int RunHeadless()

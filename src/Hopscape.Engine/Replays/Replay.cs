@@ -68,6 +68,13 @@ public sealed class Replay
     /// <summary>The last frame its lines hold input on, -1 for none.</summary>
     public long LastInputFrame { get; private init; } = -1;
 
+    /// <summary>The assists the run was played with, as words ("speed=70 invincible"), "" for none. A replay
+    /// plays back with them, as they change the run.</summary>
+    public string Assist { get; init; } = "";
+
+    /// <summary>Longest assist header read; the words of every assist together are far shorter.</summary>
+    public const int MaxAssistLength = 80;
+
     /// <summary>Game time of the run, in seconds.</summary>
     public double Seconds => Frames * (double)GameClock.StepSeconds;
 
@@ -85,6 +92,7 @@ public sealed class Replay
         sb.Append("# frames ").Append(Frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("# stars ").Append(Stars.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("# result ").Append(Result.ToString().ToLowerInvariant()).Append('\n');
+        if (Assist.Length > 0) sb.Append("# assist ").Append(Assist).Append('\n');
         sb.Append(Body);
         return sb.ToString();
     }
@@ -232,6 +240,14 @@ public sealed class Replay
             resultLine.Value.Any(char.IsDigit))
             throw new ReplayException(file, resultLine.Line, $"'{resultLine.Value}' is not a result (cleared, lost or left)");
 
+        string assist = "";
+        if (header.TryGetValue("assist", out var assistLine))
+        {
+            assist = assistLine.Value;
+            if (assist.Length > MaxAssistLength || assist.Any(c => !(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '=' or '-' or ' ')))
+                throw new ReplayException(file, assistLine.Line, $"'{assist}' is not a list of assists");
+        }
+
         // the body is an input script; its lines are numbered as in the file
         string body = string.Join('\n', lines.Skip(bodyStart));
         ScriptedInput script;
@@ -252,6 +268,7 @@ public sealed class Replay
         {
             File = file,
             LastInputFrame = script.LastFrame,
+            Assist = assist,
         };
     }
 

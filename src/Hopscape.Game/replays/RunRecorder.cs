@@ -75,6 +75,9 @@ public sealed class RunRecorder
     /// <summary>The run last kept as a best, for tests.</summary>
     public Replay? LastKept { get; private set; }
 
+    /// <summary>The name an assisted best time, run and ghost of a level are kept under.</summary>
+    public static string AssistedName(string level) => level + "-assisted";
+
     public static string ReplayPath(string dataDirectory, string level) => Path.Combine(dataDirectory, ReplayFolder, level + ".replay");
     public static string GhostPath(string dataDirectory, string level) => Path.Combine(dataDirectory, ReplayFolder, level + ".ghost");
 
@@ -104,9 +107,24 @@ public sealed class RunRecorder
     {
         var replay = BestRun(level);
         if (replay == null) return false;
-        if (!SceneLoading.Load(from, level)) return false;
+        // the run plays back with the assists it was made with, whatever the settings say now
+        Assist.For(_runtime).UseForThisRun(AssistsOf(replay));
+        if (!SceneLoading.Load(from, level))
+        {
+            Assist.For(_runtime).EndRunOverride();
+            return false;
+        }
         _pendingWatch = replay;
         return true;
+    }
+
+    /// <summary>The assists a replay was made with (none when its header names none or words this game does not
+    /// know: said in the log).</summary>
+    public static AssistState AssistsOf(Replay replay)
+    {
+        if (AssistState.TryParse(replay.Assist, out var state, out string problem)) return state;
+        Log.Warning($"replay: {replay.File}: {problem}; it plays with no assist");
+        return AssistState.Off;
     }
 
     /// <summary>Where the kept run was on each of its frames, or null when there is none (or it cannot be read).</summary>
@@ -185,20 +203,23 @@ public sealed class RunRecorder
     {
         int ms = (int)Math.Round(AttemptSeconds * 1000);
         stars = Math.Clamp(stars, 0, 3);
-        var before = Times.Of(_level!);
+        // a clear made with an assist on is kept apart from the others, under its own name
+        string? mark = Assist.For(_runtime).MarkForBestTime();
+        string key = mark == null ? _level! : AssistedName(_level!);
+        var before = Times.Of(key);
         if (before is { } b && (b.Milliseconds < ms || (b.Milliseconds == ms && b.Stars >= stars))) return;
-        var replay = new Replay(_level!, _levelHash, _frames.Count, stars, ReplayResult.Cleared, Replay.Script(_frames));
+        var replay = new Replay(_level!, _levelHash, _frames.Count, stars, ReplayResult.Cleared, Replay.Script(_frames)) { Assist = mark ?? "" };
         try
         {
-            replay.Save(ReplayPath(DataDirectory, _level!));
-            Replay.WriteAtomically(GhostPath(DataDirectory, _level!), Encoding.UTF8.GetBytes(GhostPose.Format(_path)));
+            replay.Save(ReplayPath(DataDirectory, key));
+            Replay.WriteAtomically(GhostPath(DataDirectory, key), Encoding.UTF8.GetBytes(GhostPose.Format(_path)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"replay: the best run of level {_level} could not be kept: {ex.Message}");
             return;
         }
-        Times.Offer(_level!, ms, stars);
+        Times.Offer(key, ms, stars);
         LastKept = replay;
     }
 
@@ -221,8 +242,10 @@ public sealed class RunRecorder
             long at = frame - owner._firstFrame;
             if (leave || at >= kept.Frames)
             {
-                // the run is over, or the player has seen enough: the devices have the game again
+                // the run is over, or the player has seen enough: the devices and the player's own assists have
+                // the game again (from the next level start)
                 owner._watching = null;
+                Assist.For(owner._runtime).EndRunOverride();
                 if (leave) owner._runtime.LoadScene(SceneNames.Map);
                 input = own;
                 return;

@@ -33,10 +33,11 @@ public class ReplayTests
             if (i == 80) f.Hold(Key.Escape);
             frames.Add(Replay.AsWritten(f));
         }
-        var replay = new Replay("3", "00ff00ff00ff00ff", 90, 2, ReplayResult.Cleared, Replay.Script(frames));
+        var replay = new Replay("3", "00ff00ff00ff00ff", 90, 2, ReplayResult.Cleared, Replay.Script(frames)) { Assist = "speed=70 invincible" };
         var back = Replay.Parse(replay.ToText(), "3.replay");
 
         Assert.Equal(("3", "00ff00ff00ff00ff", 90L, 2, ReplayResult.Cleared), (back.Level, back.LevelHash, back.Frames, back.Stars, back.Result));
+        Assert.Equal("speed=70 invincible", back.Assist);
         var read = ReadBack(back.Input(), 95);
         for (int i = 0; i < 90; i++)
         {
@@ -81,6 +82,7 @@ public class ReplayTests
     [InlineData(Header + "0-99 Right\n100-9223372036854775807 Right\n", 8, "past the replay's 100 frames")]
     [InlineData(Header + "0-99999999999999999999999 Right\n", 7, "not a frame number")]
     [InlineData(Header + "0-5 Rig", 7, "unknown key 'Rig'")] // cut off mid-line
+    [InlineData("# replay 1\n# level 3\n# hash 00\n# frames 10\n# stars 0\n# result cleared\n# assist ../../x\n", 7, "not a list of assists")]
     public void A_bad_replay_is_refused_naming_the_line(string text, int line, string problem)
     {
         var ex = Assert.Throws<ReplayException>(() => Replay.Parse(text, "bad.replay", level => level is "3" or "4"));

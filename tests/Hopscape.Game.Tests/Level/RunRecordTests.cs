@@ -73,6 +73,42 @@ public sealed class RunRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_clear_with_an_assist_is_kept_apart_with_its_assists_and_plays_back_with_them()
+    {
+        string assisted = RunRecorder.AssistedName("1");
+        string presses;
+        {
+            var (w, rec) = Level1(w =>
+            {
+                w.Settings.SetInt(StoredKeys.AssistInvincible, 1);
+                Assist.For(w.Runtime).Reload();
+                return new RunnerBot(w);
+            });
+            using (w)
+            {
+                PlayToFlag(w);
+                presses = ((RunnerBot)w.Script!).ToScript();
+                Assert.Null(rec.Times.Of("1"));
+                Assert.NotNull(rec.Times.Of(assisted));
+            }
+        }
+        Assert.False(File.Exists(RunRecorder.ReplayPath(_data, "1")), "an assisted run is not the level's best run");
+        var kept = Replay.Load(RunRecorder.ReplayPath(_data, assisted));
+        Assert.Equal(("1", "invincible"), (kept.Level, kept.Assist));
+        Assert.Equal(AssistState.Off with { Invincible = true }, RunRecorder.AssistsOf(kept));
+        Assert.Contains("# assist invincible\n", File.ReadAllText(RunRecorder.ReplayPath(_data, assisted)));
+
+        // the same presses without the assist: an ordinary best time of its own
+        var (w2, rec2) = Level1(_ => ScriptedInput.Parse(presses));
+        using (w2)
+        {
+            PlayToFlag(w2);
+            Assert.NotNull(rec2.Times.Of("1"));
+            Assert.Equal("", Replay.Load(RunRecorder.ReplayPath(_data, "1")).Assist);
+        }
+    }
+
+    [Fact]
     public void The_ghost_runs_the_best_run_frame_for_frame_while_the_player_stands()
     {
         var (first, _) = Level1(w => new RunnerBot(w));
