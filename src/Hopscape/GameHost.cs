@@ -81,6 +81,7 @@ public sealed class GameHost : IDisposable
         {
             if (!File.Exists(options.Scene)) throw new FileNotFoundException($"{options.Scene}: no such level file");
             host._sceneName = LevelCatalog.RegisterFile(catalog, Path.GetFullPath(options.Scene), templates);
+            Hopscape.Game.YourLevels.NoteTriedFromFile(runtime, host._sceneName, options.Scene, services.AssetsDirectory);
         }
         // live reload, in the window: on for a level started from its file, off for the campaign, unless the
         // command line says otherwise

@@ -76,6 +76,23 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
+    public void A_map_tried_from_a_file_of_its_own_reaches_its_flag_pole_and_opens_nothing_in_the_save()
+    {
+        using var exe = FlowGame();
+        // the same map as level 1, beside the shipped levels rather than among them
+        string mine = Path.Combine(exe.Assets, "mine", "mine.tmx");
+        Directory.CreateDirectory(Path.GetDirectoryName(mine)!);
+        File.Copy(Path.Combine(exe.Assets, "levels", "1.tmx"), mine);
+        Run(exe, "180-500 Right        # the coins, the star, the checkpoint, the flag pole\n", 700, "--scene", mine);
+
+        var trace = Trace.Read(exe.PathOf("t.jsonl"));
+        Assert.True(Flag(trace[^1], "levelCleared"), "the flag pole was reached");
+        var save = Save(exe);
+        Assert.Equal([1, 0, 0], save.jungleLevelValue!.Take(3));
+        Assert.Equal(0, save.goldCount);
+    }
+
+    [Fact]
     public void From_the_menu_through_level_one_to_its_flag_pole_and_on_to_level_two_which_the_save_then_opens()
     {
         using var exe = FlowGame();

@@ -70,6 +70,25 @@ public sealed class YourLevels
 
     public static bool IsYourLevel(string sceneName) => sceneName.StartsWith(ScenePrefix, StringComparison.Ordinal);
 
+    private sealed class TriedMaps { public readonly HashSet<string> Scenes = new(StringComparer.Ordinal); }
+
+    /// <summary>Notes a scene read from a map the command line named outside the shipped levels folder (a designer
+    /// trying a map of their own with <c>--scene PATH.tmx</c>).</summary>
+    public static void NoteTriedFromFile(Runtime runtime, string sceneName, string mapPath, string assetsDirectory)
+    {
+        string shipped = Path.GetFullPath(Path.Combine(assetsDirectory, "levels"));
+        string rel = Path.GetRelativePath(shipped, Path.GetFullPath(mapPath));
+        if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return;
+        var tried = runtime.Services.Find<TriedMaps>();
+        if (tried == null) runtime.Services.Provide(tried = new TriedMaps());
+        tried.Scenes.Add(sceneName);
+    }
+
+    /// <summary>True for a scene noted by <see cref="NoteTriedFromFile"/>: it is no campaign level, and its flag
+    /// pole must not open campaign levels in the save.</summary>
+    public static bool IsTriedFromFile(Scene scene) =>
+        scene.Runtime.Services.Find<TriedMaps>()?.Scenes.Contains(scene.Name) == true;
+
     /// <summary>The level's name in the best-times file when <paramref name="scene"/> is one of the player's own
     /// levels: picked from the list, or started from its file in the levels folder (trying it with live
     /// reload); null for anything else.</summary>

@@ -77,6 +77,8 @@ public class BayrakDireği : Component
         if (RunRecorder.For(Runtime)?.IsReplay == true) return;
         // a player's own level keeps its best in the best-times file, never in the save (nor its gold)
         if (YourLevels.RecordOf(Scene) != null) return;
+        // nor does a map tried from a file outside the shipped levels: it is no campaign level
+        if (YourLevels.IsTriedFromFile(Scene)) return;
         var holder = saveManager;
         if (holder == null || levelNo is < 1 or > SceneNames.LevelsPerWorld) return;
         RecordProgress(holder);
