@@ -111,19 +111,12 @@ public sealed class RaylibInput : IInputSource
     /// Returns how many lines were handed over.</summary>
     public static int LoadMappings(string path)
     {
-        if (!File.Exists(path)) return 0;
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"input: cannot read gamepad mappings {path}: {ex.Message}");
-            return 0;
-        }
-        var mappings = lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-        if (mappings.Count == 0) return 0;
-        int accepted = Raylib.SetGamepadMappings(string.Join("\n", mappings));
+        var file = GamepadMappings.Read(path);
+        if (file.Problem != null) Log.Warning($"input: {file.Problem}");
+        if (file.Lines.Count == 0) return 0;
+        int accepted = Raylib.SetGamepadMappings(string.Join("\n", file.Lines));
         if (accepted <= 0) Log.Warning($"input: {path}: no gamepad mapping line was accepted");
-        return mappings.Count;
+        return file.Lines.Count;
     }
 
     public void Read(long frame, ref InputFrame input)

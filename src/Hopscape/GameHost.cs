@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     private TraceWriter? _trace;
     private ScriptedInput? _script;
     private string? _sceneName;
+    private InstanceLock? _lock;
     private SoundLog? _soundLog;
 
     private GameHost(CommandLine options, Runtime runtime)
@@ -56,9 +57,18 @@ public sealed class GameHost : IDisposable
         }
         PlatformServices.Install(runtime, paths, audio, options.Headless ? new RecordingBrowser() : null);
         Hopscape.Game.SaveData.DataDirectory = services.DataDirectory;
+        host._lock = InstanceLock.TryTake(paths.DataDirectory, out string lockProblem);
+        if (host._lock == null)
+        {
+            // a second copy on the same files plays on, but writes nothing the first one is writing
+            SettingsStore.For(runtime).DisableWrites();
+            Hopscape.Game.SaveData.DisableSaving(lockProblem, "Another copy of the game is running, so nothing will be saved in this one.");
+        }
         Hopscape.Game.PlayerOptions.ApplyStored(runtime); // volumes and keys, before the menu music starts
 
         Hopscape.Game.ProcessState.ConfigureLayers(runtime.Layers);
+        Hopscape.Game.SceneRules.Install(runtime);
+        Hopscape.Game.LoadErrorPanel.Install(runtime);
         var templates = new TemplateLibrary(services.AssetsDirectory, runtime.Layers);
         AssetBinding.Register(runtime);
         LevelCatalog.RegisterAll(catalog, services.AssetsDirectory, templates);
@@ -193,6 +203,7 @@ public sealed class GameHost : IDisposable
     {
         PlatformServices.Shutdown(Runtime);
         _trace?.Dispose();
+        _lock?.Dispose();
     }
 
 }

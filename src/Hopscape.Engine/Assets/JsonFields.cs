@@ -28,7 +28,7 @@ internal readonly struct JsonFields
         try { text = File.ReadAllText(fullPath); }
         catch (FileNotFoundException) { throw new AssetException(path, "file not found"); }
         catch (DirectoryNotFoundException) { throw new AssetException(path, "file not found"); }
-        catch (IOException ex) { throw new AssetException(path, $"file cannot be read ({ex.Message})", ex); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new AssetException(path, $"file cannot be read ({ex.Message})", ex); }
         try
         {
             return JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -41,7 +41,7 @@ public sealed class Texture
         }
         catch (FileNotFoundException) { throw new AssetException(path, "image file not found"); }
         catch (DirectoryNotFoundException) { throw new AssetException(path, "image file not found"); }
-        catch (IOException ex) { throw new AssetException(path, $"image cannot be read ({ex.Message})", ex); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new AssetException(path, $"image cannot be read ({ex.Message})", ex); }
 
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (read < 24 || !head.AsSpan(0, 8).SequenceEqual(signature))

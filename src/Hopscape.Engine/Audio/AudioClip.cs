@@ -89,14 +89,14 @@ public sealed class AudioClip
 
     private static AudioClip ParseWav(string path, string name, byte[] b, long fileLength)
     {
-        int pos = 12;
+        long pos = 12; // long: a chunk size near 4 GiB must not wrap the position round to the start
         int channels = 0, rate = 0, bits = 0, blockAlign = 0;
         bool haveFormat = false;
         while (pos + 8 <= b.Length)
         {
-            string id = Ascii(b, pos, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4));
-            int body = pos + 8;
+            string id = Ascii(b, (int)pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4));
+            int body = (int)pos + 8;
             if (id == "fmt ")
             {
                 if (size < 16 || body + 16 > b.Length) throw new AudioFileException(path, "WAV format chunk is too short");
@@ -121,7 +121,7 @@ public sealed class AudioClip
                 double frames = size / (double)blockAlign;
                 return new AudioClip(name, path, AudioFileFormat.Wav, rate, channels, frames / rate);
             }
-            pos = (int)Math.Min(int.MaxValue, body + size + (size & 1)); // chunks are padded to even sizes
+            pos = body + size + (size & 1); // chunks are padded to even sizes
         }
         throw new AudioFileException(path, haveFormat ? "WAV has no data chunk" : "WAV has no format chunk");
     }

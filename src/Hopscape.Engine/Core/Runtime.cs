@@ -79,6 +79,14 @@ public sealed class Runtime
 
     public bool IsSceneLoadPending => _pendingScene != null;
 
+    /// <summary>Rules every newly built scene must pass (the host adds the game's: a level has a player, every
+    /// button call names something that exists); a broken rule is a load error naming the scene's file.</summary>
+    public List<Func<Scene, string?>> SceneChecks { get; } = new();
+
+    /// <summary>Raised when a scene asked for between frames could not be built: the broken scene has been
+    /// replaced by an empty one of that name, for the game to show what went wrong and a way back.</summary>
+    public event Action<Scene, Exception>? SceneLoadFailed;
+
     /// <summary>Builds a scene now (start-up of the host, tests). Any error from the scene file propagates.</summary>
     public Scene LoadSceneNow(string name)
     {
@@ -90,6 +98,9 @@ public sealed class Runtime
         Scene = scene;
         foreach (var s in survivors) scene.Adopt(s, old);
         scene.Batch(() => build(scene));
+        foreach (var check in SceneChecks)
+            if (check(scene) is { } problem)
+                throw new LevelFormatException(scene.Source.Length > 0 ? scene.Source : name, problem);
         SceneLoaded?.Invoke(scene);
         return scene;
     }
@@ -111,6 +122,12 @@ public sealed class Runtime
             {
                 FaultCount++;
                 Log.Error($"scene '{name}' could not be loaded: {ex.Message}");
+                // nothing of a half-built scene runs; what survives scene loads (the music) carries on
+                var broken = Scene;
+                var survivors = broken.Unload();
+                Scene = new Scene(this, name);
+                foreach (var s in survivors) Scene.Adopt(s, broken);
+                SceneLoadFailed?.Invoke(Scene, ex);
             }
         }
         Clock.Advance();

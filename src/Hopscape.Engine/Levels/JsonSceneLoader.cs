@@ -77,9 +77,10 @@ public static class JsonSceneLoader
             if (e.TryGetProperty("tag", out v)) t.Tag = v.GetString() ?? throw new FormatException("\"tag\" must be a text");
             if (e.TryGetProperty("layer", out v)) t.Layer = FieldBinder.ParseLayer(v.ValueKind == JsonValueKind.Number ? v.GetRawText() : v.GetString() ?? "", ctx.Layers);
             if (e.TryGetProperty("active", out v)) t.Active = (bool)FieldBinder.ConvertJson(v, typeof(bool), ctx)!;
-            if (e.TryGetProperty("rotation", out v)) t.Rotation = (float)FieldBinder.ConvertJson(v, typeof(float), ctx)!;
-            if (e.TryGetProperty("scale", out v)) t.Scale = (Vector2)FieldBinder.ConvertJson(v, typeof(Vector2), ctx)!;
-            if (e.TryGetProperty("position", out v)) t.Position = (Vector2)FieldBinder.ConvertJson(v, typeof(Vector2), ctx)!;
+            const float limit = LevelNumbers.MaxTemplateValue;
+            if (e.TryGetProperty("rotation", out v)) t.Rotation = LevelNumbers.Checked((float)FieldBinder.ConvertJson(v, typeof(float), ctx)!, limit);
+            if (e.TryGetProperty("scale", out v)) t.Scale = LevelNumbers.Checked((Vector2)FieldBinder.ConvertJson(v, typeof(Vector2), ctx)!, limit);
+            if (e.TryGetProperty("position", out v)) t.Position = LevelNumbers.Checked((Vector2)FieldBinder.ConvertJson(v, typeof(Vector2), ctx)!, limit);
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException) { throw Fault(ex.Message); }
 
@@ -92,7 +93,7 @@ public static class JsonSceneLoader
                 try { target = FieldTarget.Find(t, f.Name, templateName); }
                 catch (FormatException ex) { throw Fault(ex.Message); }
                 object? value;
-                try { value = FieldBinder.ConvertJson(f.Value, FieldBinder.MemberType(target.Member), ctx); }
+                try { value = LevelNumbers.Checked(FieldBinder.ConvertJson(f.Value, FieldBinder.MemberType(target.Member), ctx), LevelNumbers.MaxTemplateValue); }
                 catch (FormatException ex) { throw Fault($"field '{f.Name}': {ex.Message}"); }
                 TemplateLibrary.SetValue(target.Spec, target.Member, value);
             }

@@ -114,6 +114,9 @@ public sealed class TemplateLibrary
         {
             throw new LevelFormatException(path, $"cannot be read: {ex.Message}", ex);
         }
+        // the JSON reader checks UTF-8 only when a text is read, deep inside the loader, and then names no file
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new LevelFormatException(path, "is not valid UTF-8 text (save it as UTF-8)");
         try { return JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException ex)
         {
@@ -165,7 +168,8 @@ public sealed class TemplateLibrary
         if (e.TryGetProperty("position", out v)) t.Position = Vector(v, "position", ctx);
         if (e.TryGetProperty("scale", out v)) t.Scale = Vector(v, "scale", ctx);
         if (e.TryGetProperty("rotation", out v))
-            t.Rotation = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fault("rotation", "must be a number (degrees, counter-clockwise)");
+            t.Rotation = v.ValueKind == JsonValueKind.Number && LevelNumbers.Problem(v.GetSingle(), LevelNumbers.MaxTemplateValue) == null
+                ? v.GetSingle() : throw Fault("rotation", "must be a finite number within bounds (degrees, counter-clockwise)");
 
         if (e.TryGetProperty("components", out v))
         {
@@ -200,7 +204,7 @@ public sealed class TemplateLibrary
 
         Vector2 Vector(JsonElement x, string key, BindContext c)
         {
-            try { return (Vector2)FieldBinder.ConvertJson(x, typeof(Vector2), c)!; }
+            try { return LevelNumbers.Checked((Vector2)FieldBinder.ConvertJson(x, typeof(Vector2), c)!, LevelNumbers.MaxTemplateValue); }
             catch (FormatException ex) { throw Fault(key, ex.Message); }
         }
     }
@@ -233,7 +237,7 @@ public sealed class TemplateLibrary
             var member = FieldBinder.FindMember(type, p.Name)
                          ?? throw new LevelFormatException(file, $"{where} {type.Name}: unknown field '{p.Name}'{Suggest(type)}");
             object? value;
-            try { value = FieldBinder.ConvertJson(p.Value, FieldBinder.MemberType(member), ctx); }
+            try { value = LevelNumbers.Checked(FieldBinder.ConvertJson(p.Value, FieldBinder.MemberType(member), ctx), LevelNumbers.MaxTemplateValue); }
             catch (FormatException ex) { throw new LevelFormatException(file, $"{where} {type.Name}.{p.Name}: {ex.Message}", ex); }
             SetValue(spec, member, value);
         }

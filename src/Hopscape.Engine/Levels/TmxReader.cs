@@ -77,6 +77,11 @@ public sealed class TmxReader
         {
             throw new LevelFormatException(path, $"cannot be read: {ex.Message}", ex);
         }
+        catch (ArgumentException ex)
+        {
+            // the XML reader throws these, not an XmlException, for some damaged bytes in the declaration
+            throw new LevelFormatException(path, $"not valid XML: damaged text near the start ({ex.GetType().Name})", ex);
+        }
         finally
         {
             reader?.Dispose();
@@ -117,6 +122,7 @@ public sealed class TmxReader
             Infinite = Int(path, root, "infinite", 0) != 0,
         };
         if (map.TileWidth <= 0 || map.TileHeight <= 0) throw Fault(path, root, "tile width and height must be positive");
+        LevelNumbers.CheckMapSize(path, root, map);
         ReadProperties(path, root, map.Properties);
 
         string dir = Path.GetDirectoryName(path) ?? "";
@@ -142,6 +148,7 @@ public sealed class TmxReader
             map.Warnings.Add(text);
             Log.Warning(text);
         }
+        LevelNumbers.CheckObjects(map);
         return map;
     }
 
@@ -196,6 +203,7 @@ public sealed class TmxReader
         if (chunks.Count == 0)
         {
             int w = Int(file, el, "width", map.Width), h = Int(file, el, "height", map.Height);
+            LevelNumbers.CheckLayerArea(file, el, name, 0, 0, w, h);
             layer.X0 = 0;
             layer.Y0 = 0;
             layer.Width = w;
@@ -205,8 +213,10 @@ public sealed class TmxReader
         }
         // infinite map: the union of the chunks
         var parts = chunks.Select(c => (El: c, X: Int(file, c, "x"), Y: Int(file, c, "y"), W: Int(file, c, "width"), H: Int(file, c, "height"))).ToList();
+        foreach (var p in parts) LevelNumbers.CheckLayerArea(file, p.El, name, p.X, p.Y, p.W, p.H);
         int x0 = parts.Min(p => p.X), y0 = parts.Min(p => p.Y);
         int x1 = parts.Max(p => p.X + p.W), y1 = parts.Max(p => p.Y + p.H);
+        LevelNumbers.CheckLayerArea(file, el, name, x0, y0, (long)x1 - x0, (long)y1 - y0);
         layer.X0 = x0;
         layer.Y0 = y0;
         layer.Width = x1 - x0;
@@ -442,6 +452,7 @@ public sealed class TmxReader
             Margin = Int(file, el, "margin", 0),
             Spacing = Int(file, el, "spacing", 0),
         };
+        LevelNumbers.CheckTileset(file, el, set);
         if (el.Element("image") is { } img && (string?)img.Attribute("source") is { } src) set.Image = AssetPath(Path.Combine(dir, src));
         var align = (string?)el.Attribute("objectalignment") ?? "unspecified";
         _anchors[set] = align switch

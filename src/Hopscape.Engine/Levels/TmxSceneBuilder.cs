@@ -259,8 +259,8 @@ public sealed class TmxSceneBuilder
                 case "tag": t.Tag = p.Value; break;
                 case "layer": t.Layer = FieldBinder.ParseLayer(p.Value, ctx.Layers); break;
                 case "active": t.Active = (bool)FieldBinder.Convert(p.Value, typeof(bool), ctx)!; break;
-                case "scaleX": t.Scale = t.Scale with { X = (float)FieldBinder.Convert(p.Value, typeof(float), ctx)! * MathF.Sign(t.Scale.X == 0 ? 1 : t.Scale.X) }; break;
-                case "scaleY": t.Scale = t.Scale with { Y = (float)FieldBinder.Convert(p.Value, typeof(float), ctx)! * MathF.Sign(t.Scale.Y == 0 ? 1 : t.Scale.Y) }; break;
+                case "scaleX": t.Scale = t.Scale with { X = LevelNumbers.Checked((float)FieldBinder.Convert(p.Value, typeof(float), ctx)!, LevelNumbers.MaxTemplateValue) * MathF.Sign(t.Scale.X == 0 ? 1 : t.Scale.X) }; break;
+                case "scaleY": t.Scale = t.Scale with { Y = LevelNumbers.Checked((float)FieldBinder.Convert(p.Value, typeof(float), ctx)!, LevelNumbers.MaxTemplateValue) * MathF.Sign(t.Scale.Y == 0 ? 1 : t.Scale.Y) }; break;
             }
         }
         catch (FormatException ex) { throw FaultAt(map, p, $"{who}: property '{p.Name}': {ex.Message}", ex); }
@@ -304,7 +304,7 @@ public sealed class TmxSceneBuilder
             return;
         }
         object? value;
-        try { value = FieldBinder.Convert(p.Value, type, ctx); }
+        try { value = LevelNumbers.Checked(FieldBinder.Convert(p.Value, type, ctx), LevelNumbers.FieldLimit(map)); }
         catch (FormatException ex) { throw Fault($"property '{p.Name}' ({FieldBinder.Describe(type)}): {ex.Message}"); }
         TemplateLibrary.SetValue(spec, member, value);
     }

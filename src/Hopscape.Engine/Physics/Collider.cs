@@ -43,6 +43,8 @@ public abstract class Collider : Component
     internal long ShapeStamp;   // bumped when size, offset or kind change
     internal long SyncedEpoch = -1;
     internal int QueryMark;
+    internal int PairStep, TriggerPairs; // trigger-with-trigger pairs taken in step PairStep
+    internal int CutStep;                // step in which this trigger's own query stopped early
 
     // cached world shape (boxes and circles), refreshed by the world when the object or the shape changed
     internal Vector2 WCenter;
@@ -51,6 +53,7 @@ public abstract class Collider : Component
     internal Bounds WBounds;
     internal int HashX0, HashY0, HashX1, HashY1;
     internal bool InHash;
+    internal bool InLarge;      // too big for the hash: kept in the world's short list of large colliders
 
     internal void ShapeChanged()
     {

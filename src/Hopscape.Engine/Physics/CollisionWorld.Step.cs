@@ -253,34 +253,72 @@ public sealed partial class CollisionWorld
 
     // ---- triggers ---------------------------------------------------------------------------------------
 
+    /// <summary>The most candidates one trigger's own query looks at in a step. A level's hash cell holds a few
+    /// colliders; ten thousand coins a pixel apart hold thousands, and every trigger walking all of them is
+    /// quadratic. Past this, the solid colliders near a cut-short trigger look for it from their side.</summary>
+    internal const int MaxCandidatesPerTrigger = 256;
+
+    /// <summary>The most candidates one solid collider looks at when it looks for cut-short triggers.</summary>
+    internal const int MaxCandidatesPerSolid = 4096;
+
+    /// <summary>The most trigger-with-trigger pairs one collider takes part in per step (a coin among coins);
+    /// pairs with a solid collider, such as the player, are never dropped for these.</summary>
+    internal const int MaxTriggerPairsPerCollider = 32;
+
+    private int _overlapStep;
+    private readonly List<Collider> _cutShort = new();
+
+    /// <summary>Candidates looked at and pairs found by the last step's overlap pass (tests and benches).</summary>
+    internal long LastOverlapChecks { get; private set; }
+    internal int LastOverlapPairs => _overlaps.Count;
+
     private void FindOverlaps()
     {
         (_overlaps, _overlapsBefore) = (_overlapsBefore, _overlaps);
         (_overlapKeys, _overlapKeysBefore) = (_overlapKeysBefore, _overlapKeys);
         _overlaps.Clear();
         _overlapKeys.Clear();
-        var layers = _scene.Runtime.Layers;
+        _cutShort.Clear();
+        int step = ++_overlapStep;
+        long checks = 0;
 
         for (int i = 0; i < _shaped.Count; i++)
         {
             var t = _shaped[i];
             if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-            var tEntity = t.Entity;
-            int layer = tEntity.Layer;
-            var tcv = t.ToConvex();
             var box = t.WBounds;
-            var tBody = t.AttachedBody;
+            var tcv = t.ToConvex();
+            int looked = 0;
             foreach (var o in CandidatesIn(box))
             {
-                if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
-                if (!layers.Collide(layer, o.Entity.Layer) || !o.IsActiveAndEnabled) continue;
-                if (tBody != null && o.AttachedBody == tBody) continue;
-                var ocv = o.ToConvex();
-                if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) continue;
-                var pair = new Pair(t, o);
-                if (_overlapKeys.Add(pair.Key)) _overlaps.Add(pair);
+                if (++looked > MaxCandidatesPerTrigger)
+                {
+                    t.CutStep = step;
+                    _cutShort.Add(t);
+                    break;
+                }
+                TryPair(t, in tcv, o, step);
             }
+            checks += Math.Min(looked, MaxCandidatesPerTrigger);
         }
+
+        // a trigger in a crowd stopped looking early: the solid colliders (the player among them) look for it
+        if (_cutShort.Count > 0)
+            for (int i = 0; i < _shaped.Count; i++)
+            {
+                var s = _shaped[i];
+                if (s.IsTrigger || !s.IsActiveAndEnabled) continue;
+                int looked = 0;
+                foreach (var t in CandidatesIn(s.WBounds))
+                {
+                    if (++looked > MaxCandidatesPerSolid) break;
+                    if (!t.IsTrigger || t.CutStep != step || !t.IsActiveAndEnabled) continue;
+                    var tcv = t.ToConvex();
+                    TryPair(t, in tcv, s, step);
+                }
+                checks += Math.Min(looked, MaxCandidatesPerSolid);
+            }
+        LastOverlapChecks = checks;
 
         foreach (var p in _overlapsBefore)
             if (!_overlapKeys.Contains(p.Key))
@@ -294,6 +332,36 @@ public sealed partial class CollisionWorld
             _events.Add(new PendingEvent(kind, p.A, p.B, default));
             _events.Add(new PendingEvent(kind, p.B, p.A, default));
         }
+    }
+
+    /// <summary>Records the overlap of trigger <paramref name="t"/> with <paramref name="o"/> when they touch and may.</summary>
+    private void TryPair(Collider t, in Convex tcv, Collider o, int step)
+    {
+        var tEntity = t.Entity;
+        if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(t.WBounds)) return;
+        if (!_scene.Runtime.Layers.Collide(tEntity.Layer, o.Entity.Layer) || !o.IsActiveAndEnabled) return;
+        var tBody = t.AttachedBody;
+        if (tBody != null && o.AttachedBody == tBody) return;
+        bool both = o.IsTrigger;
+        if (both && (PairsIn(t, step) >= MaxTriggerPairsPerCollider || PairsIn(o, step) >= MaxTriggerPairsPerCollider)) return;
+        var ocv = o.ToConvex();
+        if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) return;
+        var pair = new Pair(t, o);
+        if (!_overlapKeys.Add(pair.Key)) return;
+        _overlaps.Add(pair);
+        if (!both) return;
+        t.TriggerPairs++;
+        o.TriggerPairs++;
+    }
+
+    private static int PairsIn(Collider c, int step)
+    {
+        if (c.PairStep != step)
+        {
+            c.PairStep = step;
+            c.TriggerPairs = 0;
+        }
+        return c.TriggerPairs;
     }
 
     // ---- delivery ---------------------------------------------------------------------------------------

@@ -23,6 +23,16 @@ public sealed partial class CollisionWorld
     private readonly List<TilemapCollider> _tilemaps = new();
     private readonly Dictionary<long, List<Collider>> _hash = new();
     private readonly Stack<List<Collider>> _spareBuckets = new();
+
+    /// <summary>The most hash cells one collider is filed in. A collider scaled up to hundreds of units would
+    /// otherwise be filed in hundreds of thousands of cells (memory and time without limit); past this it goes
+    /// on a short list that every query looks at instead.</summary>
+    internal const long MaxHashCellsPerCollider = 4096;
+
+    private readonly List<Collider> _large = new();
+
+    /// <summary>Hash cells in use (tests).</summary>
+    internal int HashCellCount => _hash.Count;
     private long _syncedEpoch = -1;
     private int _nextId = 1;
     private int _queryStamp;
@@ -119,6 +129,14 @@ public sealed partial class CollisionWorld
         int x0 = (int)MathF.Floor(b.Min.X / HashCellSize), y0 = (int)MathF.Floor(b.Min.Y / HashCellSize);
         int x1 = (int)MathF.Floor(b.Max.X / HashCellSize), y1 = (int)MathF.Floor(b.Max.Y / HashCellSize);
         if (c.InHash && x0 == c.HashX0 && y0 == c.HashY0 && x1 == c.HashX1 && y1 == c.HashY1) return;
+        if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxHashCellsPerCollider || !float.IsFinite(b.Min.X + b.Min.Y + b.Max.X + b.Max.Y))
+        {
+            if (c.InLarge) return;
+            Unhash(c);
+            _large.Add(c);
+            c.InLarge = true;
+            return;
+        }
         Unhash(c);
         c.HashX0 = x0; c.HashY0 = y0; c.HashX1 = x1; c.HashY1 = y1;
         for (int y = y0; y <= y1; y++)
@@ -137,6 +155,11 @@ public sealed partial class CollisionWorld
 
     private void Unhash(Collider c)
     {
+        if (c.InLarge)
+        {
+            _large.Remove(c);
+            c.InLarge = false;
+        }
         if (!c.InHash) return;
         for (int y = c.HashY0; y <= c.HashY1; y++)
             for (int x = c.HashX0; x <= c.HashX1; x++)
@@ -242,6 +265,24 @@ public sealed partial class CollisionWorld
         float tMaxY = sy == 0 ? float.PositiveInfinity : t0 + ((sy > 0 ? (iy + 1) * HashCellSize : iy * HashCellSize) - p.Y) / dir.Y;
         float dX = sx == 0 ? 0f : HashCellSize / MathF.Abs(dir.X), dY = sy == 0 ? 0f : HashCellSize / MathF.Abs(dir.Y);
         bool found = false;
+
+        for (int i = 0; i < _large.Count; i++)
+        {
+            var c = _large[i];
+            c.QueryMark = stamp;
+            if (!Accepts(c, mask)) continue;
+            var r = c.RayShape(origin, dir, maxT, out float t, out var n);
+            if (r == RayContact.Miss) continue;
+            if (r == RayContact.Inside) { t = 0f; n = -dir; }
+            if (t < best || (!found && t == best))
+            {
+                best = t;
+                bestN = n;
+                bestC = c;
+                found = true;
+                if (t == 0f) return true;
+            }
+        }
 
         while (true)
         {

@@ -37,11 +37,37 @@ public sealed class SettingsStore
     public static SettingsStore InMemory() => new();
 
     /// <summary>Opens (or starts) the settings file in <paramref name="directory"/>; the directory is created at the first write.</summary>
-    public SettingsStore(string directory, Func<DateTime>? clock = null)
+    /// <param name="milliseconds">A steady clock for the retry back-off (tests pass their own).</param>
+    public SettingsStore(string directory, Func<DateTime>? clock = null, Func<long>? milliseconds = null)
     {
         FilePath = Path.Combine(directory, FileName);
+        _milliseconds = milliseconds ?? (() => Environment.TickCount64);
         Load(clock ?? (() => DateTime.UtcNow));
     }
+
+    private readonly Func<long> _milliseconds = () => Environment.TickCount64;
+
+    // a write that failed is retried after a pause that doubles up to a minute, and logged only the first time
+    private const long FirstRetryMs = 1000, LongestRetryMs = 60_000;
+    private long _retryAtMs, _retryDelayMs;
+    private bool _failing;
+
+    /// <summary>Set once when the settings stop being kept (a write failed, or the file could not be used), for
+    /// the game to tell the player; <see cref="TakeNotice"/> hands it over and clears it.</summary>
+    public string? Notice { get; private set; }
+
+    public string? TakeNotice()
+    {
+        var n = Notice;
+        Notice = null;
+        return n;
+    }
+
+    /// <summary>Keeps every change in memory only from now on (another copy of the game owns the files).</summary>
+    public void DisableWrites() => _readOnly = true;
+
+    /// <summary>Writes that failed in a row (0 while writes succeed).</summary>
+    public int FailedWrites { get; private set; }
 
     /// <summary>The settings file; empty for an in-memory store.</summary>
     public string FilePath { get; }
@@ -65,7 +91,7 @@ public sealed class SettingsStore
     public SettingsStore Attach(Runtime runtime)
     {
         runtime.Services.Provide(this);
-        runtime.PostFrameSystems.Add(_ => { if (IsDirty) Save(); });
+        runtime.PostFrameSystems.Add(_ => { if (IsDirty && (!_failing || _milliseconds() >= _retryAtMs)) Save(); });
         return this;
     }
 
@@ -130,13 +156,25 @@ public sealed class SettingsStore
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            PlayerFile.FlushDirectory(Path.GetDirectoryName(FilePath)!);
             IsDirty = false;
+            if (_failing) Log.Info($"settings: {FilePath} is written again");
+            _failing = false;
+            FailedWrites = 0;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            Log.Error($"settings: could not write {FilePath}: {ex.Message}");
+            FailedWrites++;
+            _retryDelayMs = _failing ? Math.Min(LongestRetryMs, _retryDelayMs * 2) : FirstRetryMs;
+            _retryAtMs = _milliseconds() + _retryDelayMs;
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Error($"settings: could not write {FilePath}: {ex.Message}; retrying now and then, changes are kept until the game closes");
+                Notice = "Settings cannot be saved, so changes last only until the game closes.";
+            }
             return false;
         }
     }
@@ -173,16 +211,42 @@ public sealed class SettingsStore
 
     // ---- loading -------------------------------------------------------------------------------
 
+    /// <summary>A settings file is a few hundred bytes; anything this large is not ours.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>No key or text value the game writes comes near this.</summary>
+    public const int MaxValueChars = 4096;
+
+    private const int MaxDepth = 8;
+
     private void Load(Func<DateTime> clock)
     {
+        if (Directory.Exists(FilePath))
+        {
+            // nothing to read; the writes fail (and are retried) until the directory goes
+            Log.Warning($"settings: {FilePath} is a directory, not a file; using defaults");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
+        if (PlayerFile.IsSpecial(FilePath))
+        {
+            // a directory or a pipe where the file should be is not ours to move: use defaults, write nothing
+            _readOnly = true;
+            Notice = "Settings cannot be saved, so changes last only until the game closes.";
+            Log.Warning($"settings: {FilePath} is not a regular file; using defaults and not saving settings this session");
+            return;
+        }
         string problem;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            problem = Parse(bytes);
-            if (problem.Length == 0) return;
+            byte[]? bytes = PlayerFile.ReadRegular(FilePath, MaxFileBytes, out problem);
+            if (bytes != null)
+            {
+                problem = Parse(bytes);
+                if (problem.Length == 0) return;
+            }
         }
+        catch (FileNotFoundException) { return; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot be read ({ex.Message})";
@@ -195,17 +259,36 @@ public sealed class SettingsStore
         {
             // it could not be moved, so it must not be written over either
             _readOnly = true;
+            Notice = "Settings cannot be saved, so changes last only until the game closes.";
             Log.Warning($"settings: {FilePath} {problem}; using defaults and not saving settings this session (the file could not be moved aside)");
         }
     }
 
+    /// <summary>What is wrong with the bytes of a settings file, or "" when a store would take them: the reader
+    /// itself, without the disk, for the fuzzers.</summary>
+    public static string CheckBytes(byte[] bytes) => new SettingsStore().Parse(bytes);
+
     /// <summary>Fills the values from the file's bytes; returns what is wrong with them, or "".</summary>
     private string Parse(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes) return $"is {bytes.Length} bytes, more than a settings file can be ({MaxFileBytes})";
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) return "starts with a byte-order mark (the game writes plain UTF-8)";
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "is not valid UTF-8 text";
+        try { return ParseChecked(bytes); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // whatever else the JSON reader throws, the file is unreadable, not the game
+            _values.Clear();
+            return $"cannot be read ({FirstSentence(ex.Message)})";
+        }
+    }
+
+    private string ParseChecked(byte[] bytes)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth });
         }
         catch (JsonException ex)
         {
@@ -222,6 +305,7 @@ public sealed class SettingsStore
                 foreach (var entry in section.Value.EnumerateObject())
                 {
                     if (entry.Name.Length == 0) return $"section '{section.Name}' has an empty key";
+                    if (entry.Name.Length > MaxValueChars) return $"section '{section.Name}' has a key of {entry.Name.Length} characters (at most {MaxValueChars})";
                     if (_values.ContainsKey(entry.Name)) return $"key '{entry.Name}' appears twice";
                     Value v;
                     var e = entry.Value;
@@ -241,7 +325,9 @@ public sealed class SettingsStore
                             break;
                         default:
                             if (e.ValueKind != JsonValueKind.String) return $"string '{entry.Name}' is not a string";
-                            v = new Value(Kind.String, 0, 0f, e.GetString());
+                            string text = e.GetString()!;
+                            if (text.Length > MaxValueChars) return $"string '{entry.Name}' is {text.Length} characters long (at most {MaxValueChars})";
+                            v = new Value(Kind.String, 0, 0f, text);
                             break;
                     }
                     _values[entry.Name] = v;

@@ -53,11 +53,36 @@ public sealed class UiButton : Component
     private void Invoke(string[] calls, string what)
     {
         foreach (var call in calls)
-            Runtime.Guard(this, $"{what} call '{call}'", () => Call(call));
+            Runtime.Guard(this, $"{what} call '{call}'{(Scene.Source.Length > 0 ? $" (in {Scene.Source})" : "")}", () => Call(call));
     }
 
     /// <summary>Runs one bound call now. Unknown objects, components or methods throw with the reason.</summary>
     public void Call(string binding)
+    {
+        var (component, method, args) = Resolve(binding);
+        method.Invoke(component, args);
+    }
+
+    /// <summary>What is wrong with a bound call (no such object, component, method or argument), or null when it
+    /// would run. Checked when a scene loads, so a broken binding is a load error naming the file, not a fault
+    /// found only when the player clicks.</summary>
+    public string? CheckCall(string binding)
+    {
+        try
+        {
+            Resolve(binding);
+            return null;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or MissingMethodException or NotSupportedException or ArgumentException or OverflowException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>Every call bound to this button's events.</summary>
+    public IEnumerable<string> Bindings => PressedCalls.Concat(ReleasedCalls).Concat(ClickedCalls);
+
+    private (Component, MethodInfo, object?[]) Resolve(string binding)
     {
         string text = binding.Trim();
         string? argument = null;
@@ -87,7 +112,7 @@ public sealed class UiButton : Component
             throw new MissingMethodException($"{typeName} has no public {methodName} taking {(argument == null ? "nothing" : "one argument")}");
         var method = methods[0];
         object?[] args = argument == null ? [] : [ConvertArgument(argument, method.GetParameters()[0].ParameterType)];
-        method.Invoke(component, args);
+        return (component, method, args);
     }
 
     private static object? ConvertArgument(string text, Type type)

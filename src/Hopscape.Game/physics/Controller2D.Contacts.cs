@@ -45,7 +45,7 @@ public partial class Controller2D
                     parent!.Get<SpriteAnimator>()?.PlayFromStart(GoldBoxBounceState);
                     if (!goldBox.goldCashed)
                     {
-                        Player.altınSayaç++;
+                        Player.altınSayaç = SaveData.AddGold(Player.altınSayaç, 1);
                         goldBox.goldCashed = true;
                     }
                 }

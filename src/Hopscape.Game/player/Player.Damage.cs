@@ -161,7 +161,7 @@ public partial class Player
             sound?.Coin();
             Destroy(e);
             e.GetInParent<Coin>()?.CreateParticle();
-            altınSayaç += 1;
+            altınSayaç = SaveData.AddGold(altınSayaç, 1); // saturates: a huge saved gold never wraps negative
         }
         else if (e.CompareTag(Tags.Star))
         {

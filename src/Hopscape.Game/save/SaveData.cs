@@ -46,19 +46,36 @@ public static class SaveData
 
     public static void ClearNotice() => Notice = null;
 
-    // An unreadable file that could not be moved aside must not be overwritten by a fresh save.
-    private static string? _protectedPath;
+    // An unreadable file that could not be moved aside, or a pipe where the save should be, must not be
+    // overwritten by a fresh save (nor a backup written over such a thing).
+    private static readonly HashSet<string> _protectedPaths = new(StringComparer.Ordinal);
+
+    /// <summary>Why saving is off for this session (another copy of the game holds the data directory), or null.</summary>
+    public static string? SavingDisabled { get; private set; }
+
+    /// <summary>Turns saving off for the session, with the reason logged once and shown to the player.</summary>
+    public static void DisableSaving(string reason, string messageForPlayer)
+    {
+        SavingDisabled = reason;
+        Log.Warning($"save file: {reason}; progress will not be saved this session");
+        Notice = new SaveNotice(messageForPlayer, null);
+    }
 
     /// <summary>Test hook: wraps the stream a save writes through, to simulate a failure part-way.</summary>
     internal static Func<Stream, Stream>? WrapWriteStream;
+
+    /// <summary>Test hook: called between the steps of a save, where a crash could stop it.</summary>
+    internal static Action<string>? BetweenSteps;
 
     /// <summary>Forgets the directory, the notice and the test hook (a fresh process, for tests).</summary>
     internal static void ResetForTests()
     {
         _directory = null;
-        _protectedPath = null;
+        _protectedPaths.Clear();
+        SavingDisabled = null;
         Notice = null;
         WrapWriteStream = null;
+        BetweenSteps = null;
     }
 
     // ---- loading -------------------------------------------------------------------------------
@@ -67,70 +84,112 @@ public static class SaveData
     /// The record in the save file, or null when there is none. A file that exists but cannot be read or
     /// decoded (or whose root object is not a GameData) is moved aside under a timestamped name, one warning
     /// is logged, <see cref="Notice"/> is set. Then, when the save is missing or was unreadable, the backup of the
-    /// save before it is tried the same way; null is returned only when neither gives a record, so callers carry
-    /// on as on a first run. Never throws for a bad or missing file.
+    /// save before it is tried the same way, and a record restored from it is written back as the save at once
+    /// (so the next start finds it). Null is returned only when neither gives a record, so callers carry on as
+    /// on a first run. Something at either path that is not a regular file (a pipe, a directory) is reported and
+    /// left alone, and no save is written over it. Values are clamped to what the game can show; the file itself
+    /// keeps them until the next save. Never throws for a bad or missing file.
     /// </summary>
     public static GameData? LoadGame()
     {
         string path = FilePath;
-        bool hadSave = File.Exists(path);
-        if (hadSave && TryRead(path, out var record)) return record;
+        bool hadSave = File.Exists(path) || Directory.Exists(path);
+        SetAsideNote? saveNote = null;
+        if (hadSave)
+        {
+            switch (TryRead(path, out var record, out saveNote))
+            {
+                case ReadResult.Read: return Clamped(record!);
+                case ReadResult.Special: return null; // reported; nothing else is tried or written over it
+            }
+        }
 
         // a save lost part-way (a crash between our own steps, a damaged disk) falls back on the one before it
         string backup = BackupPath;
-        if (!File.Exists(backup) || !TryRead(backup, out var restored)) return null;
+        GameData? restored = null;
+        SetAsideNote? backupNote = null;
+        if (File.Exists(backup) || Directory.Exists(backup))
+            if (TryRead(backup, out var r, out backupNote) == ReadResult.Read) restored = r;
+
+        // one line per file that could not be read, the last one saying what the game does about it
+        string? keptAs = saveNote?.KeptAs;
+        if (restored == null)
+        {
+            if (saveNote == null && backupNote == null) return null; // a first run
+            if (saveNote != null && backupNote != null) Log.Warning(saveNote.Line);
+            Log.Warning((backupNote ?? saveNote)!.Line + "; starting from a fresh record");
+            if (hadSave && Notice?.Message.Contains("nothing will be saved", StringComparison.Ordinal) != true)
+                Notice = new SaveNotice(keptAs != null
+                    ? $"Your saved progress could not be read. The old file was kept as {keptAs} and a new game was started."
+                    : "Your saved progress could not be read, so a new game was started.", keptAs);
+            return null;
+        }
+
         string why = hadSave ? "could not be read" : "was missing";
-        Log.Warning($"save file '{path}' {why}; progress restored from the backup '{BackupFileName}'");
-        Notice = new SaveNotice($"Your saved progress {why}, so the game went back to the save before it.", Notice?.KeptAs);
-        return restored;
+        Log.Warning((saveNote?.Line ?? $"save file '{path}' was missing") + $"; progress restored from the backup '{BackupFileName}'");
+        Notice = new SaveNotice($"Your saved progress {why}, so the game went back to the save before it.", keptAs);
+        // written back now, so the same notice does not come back at every start
+        WriteSave(restored, keepBackup: false);
+        return Clamped(restored);
     }
 
+    /// <summary>What became of a file that could not be read: the log line so far, and the name it is kept under.</summary>
+    private sealed record SetAsideNote(string Line, string? KeptAs);
+
+    /// <summary>The largest gold the game shows and keeps.</summary>
+    public const int MaxGold = 999_999_999;
+
+    /// <summary>Gold after adding <paramref name="amount"/>, held within 0 and <see cref="MaxGold"/>.</summary>
+    public static int AddGold(int gold, int amount) => (int)Math.Clamp((long)gold + amount, 0, MaxGold);
+
+    /// <summary>Holds what was read to what the game can show: gold 0 to <see cref="MaxGold"/>, stars 0 to 3, world
+    /// flags 0 or 1. Level open flags are left as they are (anything but 1 already means locked).</summary>
+    internal static GameData Clamped(GameData r)
+    {
+        r.goldCount = Math.Clamp(r.goldCount, 0, MaxGold);
+        r.jungleStageValue = Math.Clamp(r.jungleStageValue, 0, 1);
+        r.winterStageValue = Math.Clamp(r.winterStageValue, 0, 1);
+        r.nightStageValue = Math.Clamp(r.nightStageValue, 0, 1);
+        foreach (var stars in new[] { r.jungleLevelStarCount, r.winterLevelStarCount, r.nightLevelStarCount })
+            if (stars != null)
+                for (int i = 0; i < stars.Length; i++) stars[i] = Math.Clamp(stars[i], 0, 3);
+        return r;
+    }
+
+    private enum ReadResult { Read, Missing, Unreadable, Special }
+
     /// <summary>Reads and decodes one file; an unreadable one is set aside (see <see cref="LoadGame"/>).</summary>
-    private static bool TryRead(string path, out GameData? record)
+    private static ReadResult TryRead(string path, out GameData? record, out SetAsideNote? note)
     {
         record = null;
+        note = null;
+        if (PlayerFile.IsSpecial(path))
+        {
+            _protectedPaths.Add(Path.GetFullPath(path));
+            Log.Error($"save file '{path}' is not a regular file (a pipe, a device or a directory); it is left alone and progress will not be saved this session");
+            Notice = new SaveNotice("Your save file is not a regular file. It has been left alone and nothing will be saved this session.", null);
+            return ReadResult.Special;
+        }
         string problem;
         try
         {
-            byte[]? bytes = ReadBounded(path, out problem);
-            if (bytes != null && SaveFormat.TryDecode(bytes, out record, out problem)) return true;
+            byte[]? bytes = PlayerFile.ReadRegular(path, SaveFormat.MaxFileBytes, out problem);
+            if (bytes != null && SaveFormat.TryDecode(bytes, out record, out problem)) return ReadResult.Read;
         }
-        catch (FileNotFoundException) { return false; }
-        catch (DirectoryNotFoundException) { return false; }
+        catch (FileNotFoundException) { return ReadResult.Missing; }
+        catch (DirectoryNotFoundException) { return ReadResult.Missing; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"it cannot be opened ({ex.Message})";
         }
 
-        SetAside(path, problem);
+        note = SetAside(path, problem);
         record = null;
-        return false;
+        return ReadResult.Unreadable;
     }
 
-    /// <summary>The file's bytes, or null (with the reason) when it is larger than any save can be. The size is
-    /// checked before anything is read, and the read stops there even if the file grows meanwhile.</summary>
-    private static byte[]? ReadBounded(string path, out string problem)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        long length = fs.Length;
-        if (length > SaveFormat.MaxFileBytes)
-        {
-            problem = $"the file is {length} bytes, more than a save can be ({SaveFormat.MaxFileBytes})";
-            return null;
-        }
-        var buffer = new byte[length];
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = fs.Read(buffer, read, buffer.Length - read);
-            if (n == 0) break;
-            read += n;
-        }
-        problem = "";
-        return read == buffer.Length ? buffer : buffer[..read];
-    }
-
-    private static void SetAside(string path, string problem)
+    /// <summary>Moves an unreadable file aside; says where it is kept (or that it could not be moved).</summary>
+    private static SetAsideNote? SetAside(string path, string problem)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string kept = $"{path}.unreadable-{stamp}";
@@ -141,15 +200,14 @@ public static class SaveData
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _protectedPath = Path.GetFullPath(path);
+            _protectedPaths.Add(Path.GetFullPath(path));
             Log.Error($"save file '{path}' cannot be read: {problem}; it could not be moved aside either ({ex.Message}), " +
                       "so it is left in place and progress will not be saved this session");
             Notice = new SaveNotice("Your saved progress could not be read. It has been left untouched and nothing will be saved this session.", null);
-            return;
+            return null;
         }
         string keptName = Path.GetFileName(kept);
-        Log.Warning($"save file '{path}' cannot be read: {problem}; kept as '{keptName}', starting from a fresh record");
-        Notice = new SaveNotice($"Your saved progress could not be read. The old file was kept as {keptName} and a new game was started.", keptName);
+        return new SetAsideNote($"save file '{path}' cannot be read: {problem}; kept as '{keptName}'", keptName);
     }
 
     // ---- saving --------------------------------------------------------------------------------
@@ -167,15 +225,28 @@ public static class SaveData
     public static bool SaveGame(GameData record)
     {
         ArgumentNullException.ThrowIfNull(record);
+        if (SavingDisabled != null) return false;
+        return WriteSave(record, keepBackup: true);
+    }
+
+    /// <summary>
+    /// The write itself. The save being replaced becomes the backup the same way the save is written (its bytes
+    /// to a temporary file, flushed, renamed over the backup), and only when it is a readable save, so neither
+    /// file is ever half-written and at no moment are both unreadable: first the backup is replaced by a copy
+    /// of the current save, then the new save is renamed over the current one.
+    /// </summary>
+    private static bool WriteSave(GameData record, bool keepBackup)
+    {
         string path = FilePath;
-        if (_protectedPath != null && _protectedPath == Path.GetFullPath(path))
+        if (_protectedPaths.Contains(Path.GetFullPath(path)))
         {
-            Log.Warning($"save file '{path}' was not written: the unreadable file there is being kept");
+            Log.Warning($"save file '{path}' was not written: what is there is being kept");
             return false;
         }
 
         byte[] bytes = SaveFormat.Encode(record);
         string temp = path + ".tmp";
+        string backupTemp = BackupPath + ".tmp";
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -186,18 +257,46 @@ public static class SaveData
                 target.Flush();
                 fs.Flush(flushToDisk: true);
             }
-            // the save being replaced becomes the backup; copied, not moved, so a save file exists at every moment
-            if (File.Exists(path)) File.Copy(path, BackupPath, overwrite: true);
+            BetweenSteps?.Invoke("new save written beside");
+            if (keepBackup && PlayerFile.IsSpecial(BackupPath) && _protectedPaths.Add(Path.GetFullPath(BackupPath)))
+                Log.Error($"save backup '{BackupPath}' is not a regular file; it is left alone and no backup is kept this session");
+            if (keepBackup && !_protectedPaths.Contains(Path.GetFullPath(BackupPath)) && CurrentSaveBytes(path) is { } previous)
+            {
+                using (var bs = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+                {
+                    bs.Write(previous);
+                    bs.Flush(flushToDisk: true);
+                }
+                BetweenSteps?.Invoke("backup written beside");
+                File.Move(backupTemp, BackupPath, overwrite: true);
+                BetweenSteps?.Invoke("backup replaced");
+            }
             File.Move(temp, path, overwrite: true);
+            BetweenSteps?.Invoke("save replaced");
+            PlayerFile.FlushDirectory(DataDirectory);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(temp);
+            TryDelete(backupTemp);
             Log.Error($"save file '{path}' could not be written: {ex.Message}; the previous save is unchanged");
             Notice = new SaveNotice("Your progress could not be saved. The previous save is unchanged.", null);
             return false;
         }
+    }
+
+    /// <summary>The bytes of the save about to be replaced when they are a readable save; null otherwise, so a
+    /// damaged file never takes the place of a good backup.</summary>
+    private static byte[]? CurrentSaveBytes(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            byte[]? bytes = PlayerFile.ReadRegular(path, SaveFormat.MaxFileBytes, out _);
+            return bytes != null && SaveFormat.TryDecode(bytes, out _, out _) ? bytes : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     // Only our own half-written temporary file is ever removed.

@@ -103,26 +103,35 @@ public class SettingsStoreTests
         Assert.Equal(5f, new SettingsStore(dir.Path).GetFloat("playerPosY"));
     }
 
-    public static TheoryData<string, string> BrokenFiles => new()
+    public static TheoryData<byte[], string> BrokenFiles => new()
     {
-        { "{ \"int\": { \"checkpointNo\": 3 ", "is not valid JSON" },
-        { "[1, 2]", "does not hold a JSON object" },
-        { "{ \"ints\": {} }", "unknown section 'ints'" },
-        { "{ \"int\": { \"checkpointNo\": 1.5 } }", "int 'checkpointNo' is not a whole number" },
-        { "{ \"int\": { \"x\": 99999999999 } }", "int 'x' is not a whole number" },
-        { "{ \"float\": { \"playerPosX\": \"left\" } }", "float 'playerPosX' is not a number" },
-        { "{ \"string\": { \"sceneToLoad\": 12 } }", "string 'sceneToLoad' is not a string" },
-        { "{ \"int\": { \"a\": 1 }, \"string\": { \"a\": \"1\" } }", "key 'a' appears twice" },
-        { "\u0000\u0001binary", "is not valid JSON" },
+        { B("{ \"int\": { \"checkpointNo\": 3 "), "is not valid JSON" },
+        { B("[1, 2]"), "does not hold a JSON object" },
+        { B("{ \"ints\": {} }"), "unknown section 'ints'" },
+        { B("{ \"int\": { \"checkpointNo\": 1.5 } }"), "int 'checkpointNo' is not a whole number" },
+        { B("{ \"int\": { \"x\": 99999999999 } }"), "int 'x' is not a whole number" },
+        { B("{ \"float\": { \"playerPosX\": \"left\" } }"), "float 'playerPosX' is not a number" },
+        { B("{ \"string\": { \"sceneToLoad\": 12 } }"), "string 'sceneToLoad' is not a string" },
+        { B("{ \"int\": { \"a\": 1 }, \"string\": { \"a\": \"1\" } }"), "key 'a' appears twice" },
+        { B("\u0000\u0001binary"), "is not valid JSON" },
+        // hostile files: the JSON reader would throw from deep inside, or take without limit
+        { [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'{', (byte)'}', (byte)'}'], "is not valid UTF-8" },
+        { B("\uFEFF{ \"int\": {} }"), "byte-order mark" },
+        { B(new string('[', 100) + new string(']', 100)), "is not valid JSON" },
+        { B("{ \"string\": { \"sceneToLoad\": \"" + new string('x', 5000) + "\" } }"), "is 5000 characters long" },
+        { B("{ \"int\": { \"" + new string('k', 5000) + "\": 1 } }"), "a key of 5000 characters" },
+        { B("{ \"string\": { \"a\": \"" + new string(' ', SettingsStore.MaxFileBytes) + "\" } }"), "more than it can be" },
     };
+
+    private static byte[] B(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_gives_defaults_one_log_line_and_is_kept_aside(string content, string problem)
+    public void A_broken_file_gives_defaults_one_log_line_and_is_kept_aside(byte[] content, string problem)
     {
         using var dir = new TempDir();
         string path = dir.File("settings.json");
-        File.WriteAllText(path, content);
+        File.WriteAllBytes(path, content);
         using var log = new LogLines(dir.Path);
 
         var s = new SettingsStore(dir.Path, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
@@ -134,7 +143,7 @@ public class SettingsStoreTests
         Assert.Contains(problem, line);
         Assert.Contains("settings.json.broken-20260304-050607", line);
         Assert.Equal(new[] { "settings.json.broken-20260304-050607" }, dir.Names());
-        Assert.Equal(content, File.ReadAllText(dir.File("settings.json.broken-20260304-050607")));
+        Assert.Equal(content, File.ReadAllBytes(dir.File("settings.json.broken-20260304-050607")));
 
         // the next save writes a fresh file beside the kept one
         s.SetInt("controlNo", 1);
@@ -173,10 +182,10 @@ public class SettingsStoreTests
     public void A_failed_write_is_logged_leaves_no_temporary_file_and_is_retried()
     {
         using var dir = new TempDir();
+        var s = new SettingsStore(dir.Path);
         // a directory where the file should be makes the final rename fail
         Directory.CreateDirectory(dir.File("settings.json"));
         using var log = new LogLines(dir.Path);
-        var s = new SettingsStore(dir.Path);
         s.SetString("sceneToLoad", "7");
 
         Assert.False(s.Save());
@@ -196,5 +205,56 @@ public class SettingsStoreTests
         var s = new SettingsStore(dir.Path);
         Assert.Throws<ArgumentException>(() => s.SetInt("", 1));
         Assert.Throws<ArgumentException>(() => s.GetInt(""));
+    }
+
+    [Fact]
+    public void A_write_that_keeps_failing_is_logged_once_told_once_and_retried_with_growing_pauses()
+    {
+        using var dir = new TempDir();
+        long now = 0;
+        var rt = new Runtime(new SceneCatalog());
+        var s = new SettingsStore(dir.Path, milliseconds: () => now).Attach(rt);
+        Directory.CreateDirectory(dir.File("settings.json")); // the disk refuses every write from here on
+        using var log = new LogLines(dir.Path);
+
+        s.SetInt("checkpointNo", 1);
+        for (int frame = 0; frame < 600; frame++) // ten seconds of play, a key changed every frame
+        {
+            s.SetInt("checkpointNo", frame);
+            rt.Step();
+            now += 16;
+        }
+
+        Assert.Single(log.Lines);
+        // tried at once, then after 1, 2, 4 s: not 600 times
+        Assert.InRange(s.FailedWrites, 3, 5);
+        Assert.NotNull(s.TakeNotice());
+        Assert.Null(s.TakeNotice());
+
+        Directory.Delete(dir.File("settings.json"));
+        now += 60_000;
+        rt.Step();
+        Assert.False(s.IsDirty);
+        Assert.Equal(0, s.FailedWrites);
+        Assert.Equal(599, new SettingsStore(dir.Path).GetInt("checkpointNo"));
+    }
+
+    [Fact]
+    public void A_pipe_where_the_file_should_be_is_left_alone_and_nothing_waits_on_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        string path = dir.File("settings.json");
+        System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        using var log = new LogLines(dir.Path);
+
+        var s = new SettingsStore(dir.Path); // would block for ever on opening a pipe for reading
+        s.SetInt("controlNo", 1);
+
+        Assert.False(s.Save());
+        Assert.Contains("not a regular file", Assert.Single(log.Lines));
+        Assert.Equal(new[] { "settings.json" }, dir.Names());
+        Assert.True(PlayerFile.IsSpecial(path));
+        Assert.NotNull(s.TakeNotice());
     }
 }

@@ -41,8 +41,9 @@ public class SaveDataTests : SaveTestBase
 
         Assert.NotNull(holder.data);
         Assert.Equal(77, holder.goldCount);
-        Assert.Equal((1, 2, 3), (holder.jungleStageValue, holder.winterStageValue, holder.nightStageValue));
-        Assert.Equal((int[])values["nightLevelStarCount"]!, holder.nightLevelStarCount);
+        // world flags and stars are held to what the game can show, in memory only
+        Assert.Equal((1, 1, 1), (holder.jungleStageValue, holder.winterStageValue, holder.nightStageValue));
+        Assert.Equal(Enumerable.Repeat(3, 12), holder.nightLevelStarCount);
         Assert.Same(holder.data!.jungleLevelValue, holder.jungleLevelValue);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(before, File.ReadAllBytes(SavePath)); // loading does not rewrite
@@ -85,6 +86,7 @@ public class SaveDataTests : SaveTestBase
     public void Arrays_of_other_lengths_in_a_file_survive_a_load_and_save_unchanged()
     {
         var values = NrbfBytes.SampleValues(12);
+        values["winterLevelStarCount"] = Enumerable.Range(0, 12).Select(i => i % 4).ToArray();
         values["nightLevelStarCount"] = new[] { 3, 2 };
         File.WriteAllBytes(SavePath, NrbfBytes.ProgressFile(NrbfBytes.TenMembers, values));
 

@@ -71,26 +71,40 @@ public class LevelSelectKeys : Component
     }
 }
 
-/// <summary>Shows, once, what went wrong with the save file this session (it could not be read and was kept
-/// aside, or could not be written), so the player is told instead of finding progress gone.</summary>
+/// <summary>Shows, once, what went wrong with the player's files this session (the save could not be read and
+/// was kept aside, or could not be written; the settings are not being kept; another copy of the game holds the
+/// files), so the player is told instead of finding progress gone. Long messages are broken into lines that fit
+/// the notice's rect, which sits clear of the buttons.</summary>
 public class SaveNoticeText : Component
 {
     public float showSeconds = 8f;
 
     private UiText? _text;
+    private UiRect? _rect;
     private double _hideAt = double.NaN;
 
-    protected override void OnBegin() => _text = Get<UiText>();
+    protected override void OnBegin()
+    {
+        _text = Get<UiText>();
+        _rect = Get<UiRect>();
+    }
 
     protected override void OnFrame()
     {
         if (_text == null) return;
+        var messages = new List<string>();
         if (SaveData.Notice is { } notice)
         {
-            _text.Text = notice.Message;
+            messages.Add(notice.Message);
+            SaveData.ClearNotice();
+        }
+        if (Runtime.Services.Find<SettingsStore>()?.TakeNotice() is { } settings) messages.Add(settings);
+        if (messages.Count > 0)
+        {
+            float width = _rect?.SizeDelta.X is > 0 and var w ? w : 1380f;
+            _text.Text = TextWrap.Fit(_text, string.Join("\n", messages), width);
             _text.Enabled = true;
             _hideAt = Clock.RealTime + showSeconds;
-            SaveData.ClearNotice();
         }
         else if (!double.IsNaN(_hideAt) && Clock.RealTime >= _hideAt)
         {

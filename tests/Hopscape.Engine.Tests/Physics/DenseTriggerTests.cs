@@ -1,0 +1,71 @@
+using System.Numerics;
+using Hopscape.Engine;
+
+namespace Hopscape.Engine.Tests.Physics;
+
+/// <summary>Ten thousand coins a pixel apart: the overlap pass stays bounded by the number of colliders, and a
+/// player walking into the crowd still hears of the coins it touches.</summary>
+public class DenseTriggerTests
+{
+    private const int Side = 100; // 100 x 100 coins, 0.01 apart: each one overlaps about 900 others
+
+    [Fact]
+    public void A_crowd_of_triggers_costs_at_most_a_fixed_amount_per_collider_and_the_player_still_finds_them()
+    {
+        var f = new PhysicsFixture(f =>
+        {
+            for (int y = 0; y < Side; y++)
+                for (int x = 0; x < Side; x++)
+                    f.Box($"coin {x},{y}", new Vector2(x * 0.01f, y * 0.01f), new Vector2(0.2f, 0.2f), trigger: true);
+            f.Box("player", new Vector2(0.5f, 0.5f), new Vector2(0.24f, 0.38f)).Add<Recorder>();
+        });
+        var player = f.Scene.FindByName("player")!.Get<Recorder>()!;
+
+        f.Steps(2);
+
+        int colliders = Side * Side + 1;
+        var world = f.World;
+        Assert.InRange(world.LastOverlapChecks, 1, (long)Side * Side * CollisionWorld.MaxCandidatesPerTrigger + CollisionWorld.MaxCandidatesPerSolid);
+        // unbounded, the coins alone would make some 4.5 million pairs a step
+        Assert.InRange(world.LastOverlapPairs, 1, colliders * CollisionWorld.MaxTriggerPairsPerCollider / 2 + CollisionWorld.MaxCandidatesPerSolid);
+        var entered = player.Events.Where(e => e.StartsWith("enter coin")).ToList();
+        Assert.NotEmpty(entered);
+        Assert.Equal(entered.Count, entered.Distinct().Count());
+        // the second step sees the same pairs again: they stay, none flickers out and back in
+        Assert.DoesNotContain(player.Events, e => e.StartsWith("exit"));
+        Assert.Equal(entered.Count, player.Events.Count(e => e.StartsWith("stay coin")));
+    }
+
+    [Fact]
+    public void In_a_small_cluster_every_pair_is_still_found()
+    {
+        // under the caps nothing changes: 5 x 5 triggers that all overlap each other make all 300 pairs, plus the player
+        var f = new PhysicsFixture(f =>
+        {
+            for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 5; x++)
+                    f.Box($"coin {x},{y}", new Vector2(x * 0.01f, y * 0.01f), new Vector2(0.2f, 0.2f), trigger: true);
+            f.Box("player", new Vector2(0.02f, 0.02f), new Vector2(0.24f, 0.38f)).Add<Recorder>();
+        });
+        f.Steps(1);
+        Assert.Equal(25 * 24 / 2 + 25, f.World.LastOverlapPairs);
+        Assert.Equal(25, f.Scene.FindByName("player")!.Get<Recorder>()!.Events.Count);
+    }
+
+    [Fact]
+    public void A_collider_hundreds_of_units_wide_is_not_filed_cell_by_cell_and_is_still_found()
+    {
+        var f = new PhysicsFixture(f =>
+        {
+            f.Box("huge zone", Vector2.Zero, new Vector2(2f, 1344f), trigger: true).Add<Recorder>();
+            f.Box("player", new Vector2(0.5f, 300f), new Vector2(0.24f, 0.38f));
+            f.Box("far crate", new Vector2(40f, 0f), new Vector2(0.5f, 0.5f));
+        });
+        f.Steps(1);
+
+        Assert.InRange(f.World.HashCellCount, 1, 8); // not the 3 x 1345 cells the zone spans
+        Assert.Equal(["enter player"], f.Scene.FindByName("huge zone")!.Get<Recorder>()!.Events);
+        Assert.Equal("huge zone", f.Ray(-5f, 600f, 1f, 0f).Collider?.Name);
+        Assert.Equal("far crate", f.Ray(35f, 0f, 1f, 0f).Collider?.Name);
+    }
+}
