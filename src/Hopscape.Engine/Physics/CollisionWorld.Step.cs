@@ -61,6 +61,7 @@ public sealed partial class CollisionWorld
     {
         if (!(dt > 0f)) return;
         Sync();
+        TightenBounds();
         (_contactKeys, _contactKeysBefore) = (_contactKeysBefore, _contactKeys);
         _contactKeys.Clear();
         for (int i = 0; i < _bodies.Count; i++) MoveBody(_bodies[i], dt);
@@ -137,7 +138,7 @@ public sealed partial class CollisionWorld
         {
             c.SyncShape();
             Rehash(c);
-            c.SyncedEpoch = Entity.TransformEpoch;
+            _shapedBounds = _shapedBounds.Union(c.WBounds);
         }
     }
 
