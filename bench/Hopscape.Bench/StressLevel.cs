@@ -82,7 +82,7 @@ internal static class StressLevel
     }
 
     /// <summary>The repository's assets folder, found upwards from the bench's own folder.</summary>
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return Path.Combine(d.FullName, "assets");

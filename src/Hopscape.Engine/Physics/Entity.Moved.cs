@@ -12,6 +12,10 @@ public sealed partial class Entity
         if (MovedIn != world) world.NoteMoved(this);
     }
 
+    // the lists themselves, for loops that run every step: a foreach over the read-only views boxes an enumerator
+    internal List<Component> ComponentList => _components;
+    internal List<Entity> ChildList => _children;
+
     /// <summary>Adds every collider of this object and its descendants that sits in <paramref name="world"/> and
     /// is not yet marked with <paramref name="pass"/>.</summary>
     internal void CollectColliders(CollisionWorld world, int pass, List<Collider> into)
