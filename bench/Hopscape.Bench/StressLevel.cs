@@ -5,8 +5,8 @@ using System.Xml.Linq;
 namespace Hopscape.Bench;
 
 /// <summary>
-/// Writes a large level built from the shipped pieces: the first level's tileset, player, camera, HUD and save
-/// objects on a flat ground 2000 tiles long and 40 high, with enemies of the shipped ground and flying kinds and
+/// Writes a large level built from the shipped pieces: the first level's tileset, player, camera, HUD, save and
+/// music objects on a flat ground 2000 tiles long and 40 high, with enemies of the shipped ground and flying kinds and
 /// half as many coins spread evenly over <c>span</c> tiles from the start.
 /// </summary>
 internal static class StressLevel
@@ -55,6 +55,7 @@ internal static class StressLevel
         Place("MainCamera", 112, groundTop - 19,
             ("CameraRig.UseBounds", "true"), ("CameraRig.BoundsMin", "0,0"),
             ("CameraRig.BoundsMax", $"{(Width * Tile / 100f).ToString(CultureInfo.InvariantCulture)},{(Height * Tile / 100f).ToString(CultureInfo.InvariantCulture)}"));
+        Place("music/Jungle", 16, 16);
         Place("SaveManager", 16, 16);
         Place("ui/Hud", 16, 16);
         foreach (var (name, x) in new[] { ("LeftEdge", -32), ("RightEdge", Width * Tile) })
