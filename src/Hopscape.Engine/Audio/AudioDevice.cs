@@ -66,7 +66,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
     /// <summary>How many of the latest started voices <see cref="Played"/> keeps.</summary>
-    public const int PlayedCapacity = 4096;
+    public const int PlayedCapacity = 1024;
 
     private readonly BoundedRecord<PlayedSound> _played = new(PlayedCapacity);
     private int _nextVoice = 1;
