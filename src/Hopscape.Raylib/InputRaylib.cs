@@ -73,11 +73,21 @@ public sealed class RaylibInput : IInputSource
     /// <summary>The physical key behind one of raylib's key codes, or None for a key the game does not know.</summary>
     public static PhysicalKey FromDeviceCode(int code) => FromDevice.TryGetValue(code, out var k) ? k : PhysicalKey.None;
 
-    private static readonly (GamepadButton Button, Key Game)[] PadButtons =
+    /// <summary>raylib's button for each of ours (SDL positions: south is A on one pad, Cross on another).</summary>
+    public static readonly IReadOnlyDictionary<PadButton, GamepadButton> DeviceButtons = new Dictionary<PadButton, GamepadButton>
     {
-        (GamepadButton.RightFaceDown, Key.Space),   // south
-        (GamepadButton.RightFaceLeft, Key.Q),       // west
-        (GamepadButton.MiddleRight, Key.Escape),    // start
+        [PadButton.South] = GamepadButton.RightFaceDown,
+        [PadButton.East] = GamepadButton.RightFaceRight,
+        [PadButton.West] = GamepadButton.RightFaceLeft,
+        [PadButton.North] = GamepadButton.RightFaceUp,
+        [PadButton.LeftShoulder] = GamepadButton.LeftTrigger1,
+        [PadButton.RightShoulder] = GamepadButton.RightTrigger1,
+        [PadButton.LeftTrigger] = GamepadButton.LeftTrigger2,
+        [PadButton.RightTrigger] = GamepadButton.RightTrigger2,
+        [PadButton.Select] = GamepadButton.MiddleLeft,
+        [PadButton.Start] = GamepadButton.MiddleRight,
+        [PadButton.LeftStick] = GamepadButton.LeftThumb,
+        [PadButton.RightStick] = GamepadButton.RightThumb,
     };
 
     private const int MaxPads = 4;
@@ -85,15 +95,24 @@ public sealed class RaylibInput : IInputSource
     private readonly Func<Vector2, Vector2> _windowToCanvas;
     private readonly KeyBindings _bindings;
     private readonly Func<PhysicalKey, bool> _isDown;
+    private readonly PadBindings _padBindings;
+    private readonly PadStatus? _padStatus;
+    private readonly Func<PadButton, bool> _padDown;
     private int _pad = -1;
 
     /// <param name="windowToCanvas">Window pixels to canvas units (1920 × 1080, y down).</param>
     /// <param name="mappingsFile">SDL game-controller database lines to add (assets/input/gamecontrollerdb.txt); skipped when missing.</param>
     /// <param name="bindings">Which keys drive which actions (the runtime's, so a rebinding is felt at once); the defaults when null.</param>
-    public RaylibInput(Func<Vector2, Vector2> windowToCanvas, string? mappingsFile = null, KeyBindings? bindings = null)
+    /// <param name="padBindings">Which pad buttons drive which actions, the same way.</param>
+    /// <param name="padStatus">Told every frame which pad is there, so a level can pause when one comes or goes.</param>
+    public RaylibInput(Func<Vector2, Vector2> windowToCanvas, string? mappingsFile = null, KeyBindings? bindings = null,
+        PadBindings? padBindings = null, PadStatus? padStatus = null)
     {
         _windowToCanvas = windowToCanvas;
         _bindings = bindings ?? new KeyBindings();
+        _padBindings = padBindings ?? new PadBindings();
+        _padStatus = padStatus;
+        _padDown = b => DeviceButtons.TryGetValue(b, out var d) && (Raylib.IsGamepadButtonDown(_pad, d) || Raylib.IsGamepadButtonPressed(_pad, d));
         // a tap shorter than one drawn frame is seen as pressed without ever being down
         _isDown = k => DeviceKeys.TryGetValue(k, out var d) && (Raylib.IsKeyDown(d) || Raylib.IsKeyPressed(d));
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -165,16 +184,32 @@ public sealed class RaylibInput : IInputSource
                 if (found >= 0) Log.Info($"input: gamepad {found} ({Raylib.GetGamepadName_(found)})");
                 else Log.Info("input: gamepad disconnected");
                 _pad = found;
+                _padName = found >= 0 ? PadName(found) : null;
             }
-            if (_pad < 0) return;
         }
+        _padStatus?.Report(_padName);
+        if (_pad < 0) return;
         int p = _pad;
         input.PadX = PadMapping.Axis(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX),
             Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceRight));
         // raylib's stick y grows downwards; the game's vertical axis grows upwards
         input.PadY = PadMapping.Axis(-Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY),
             Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceDown), Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceUp));
-        foreach (var (button, game) in PadButtons)
-            if (Raylib.IsGamepadButtonDown(p, button) || Raylib.IsGamepadButtonPressed(p, button)) input.Hold(game);
+        _padBindings.Fill(_padDown, ref input);
+        foreach (var (button, device) in DeviceButtons)
+        {
+            if (!Raylib.IsGamepadButtonPressed(p, device)) continue;
+            input.PadButtonPressed = button;
+            break;
+        }
+    }
+
+    private string? _padName;
+
+    // a pad with no name is still a pad
+    private static string PadName(int pad)
+    {
+        string name = (Raylib.GetGamepadName_(pad) ?? "").Trim();
+        return name.Length > 0 ? name : $"gamepad {pad + 1}";
     }
 }

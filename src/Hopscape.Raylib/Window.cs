@@ -40,6 +40,10 @@ public sealed class RaylibWindow : IDisposable
         SetIcon(_options.IconPath);
         SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game (pause), not to closing the window
         _graphics = new RaylibGraphics(_options.WorldWidth, _options.WorldHeight);
+        IntegerScale = _options.IntegerScale;
+        VSync = _options.VSync;
+        // back where it was left, so fullscreen too opens on that monitor
+        if (_options.Placement is { } saved) MoveTo(saved, _options.Monitor);
         if (_options.Fullscreen) ToggleFullscreen();
     }
 
@@ -52,6 +56,50 @@ public sealed class RaylibWindow : IDisposable
         ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         SetWindowIcon(image);
         UnloadImage(image);
+    }
+
+    /// <summary>Scale the world by whole numbers only; felt from the next drawn frame.</summary>
+    public bool IntegerScale { get; set; }
+
+    /// <summary>Wait for the screen's refresh before showing a frame.</summary>
+    public bool VSync { get; private set; }
+
+    public void SetVSync(bool on)
+    {
+        if (on == VSync) return;
+        if (on) SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        else ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        VSync = on;
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int count = GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void MoveTo(ScreenRect saved, int monitor)
+    {
+        if (WindowPlacing.Place(saved, monitor, Monitors()) is not { } spot) return;
+        SetWindowSize(spot.Window.Width, spot.Window.Height);
+        SetWindowPosition(spot.Window.X, spot.Window.Y);
+    }
+
+    /// <summary>Where the window is now and on which monitor; null while fullscreen (the windowed spot is kept).</summary>
+    public (ScreenRect Window, int Monitor)? Placement
+    {
+        get
+        {
+            if (IsFullscreen || IsWindowMinimized()) return null;
+            var at = GetWindowPosition();
+            return (new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()), GetCurrentMonitor());
+        }
     }
 
     /// <summary>The player closed the window (or the system asked it to close).</summary>
@@ -84,7 +132,7 @@ public sealed class RaylibWindow : IDisposable
 
     private Rectangle LetterboxRect(int w, int h)
     {
-        var (x, y, lw, lh) = Fit(w, h, _options.WorldWidth, _options.WorldHeight, _options.IntegerScale);
+        var (x, y, lw, lh) = Fit(w, h, _options.WorldWidth, _options.WorldHeight, IntegerScale);
         return new Rectangle(x, y, lw, lh);
     }
 

@@ -17,6 +17,11 @@ public sealed record WindowOptions
     /// <summary>Scale the pixel-art world by whole numbers only (sharper pixels, wider bars).</summary>
     public bool IntegerScale { get; init; }
 
+    /// <summary>Where the window was last left (screen pixels) and on which monitor; null opens it where the
+    /// system puts a new window, at <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public ScreenRect? Placement { get; init; }
+    public int Monitor { get; init; }
+
     /// <summary>Resolution the world is drawn at before it is scaled up: 640 × 360 gives one texel per sprite
     /// pixel at 3.6 world units of height and 100 pixels per unit.</summary>
     public int WorldWidth { get; init; } = 640;

@@ -143,16 +143,11 @@ public sealed class GameHost : IDisposable
     public int RunWindowed()
     {
         // the window opens the way the player last left it, unless the command line says otherwise
-        var settings = SettingsStore.For(Runtime);
-        using var window = new RaylibWindow(new WindowOptions
-        {
-            Fullscreen = _options.Fullscreen ?? settings.GetInt(Hopscape.Game.StoredKeys.Fullscreen) == 1,
-            IntegerScale = _options.IntegerScale,
-            IconPath = Path.Combine(Runtime.Services.AssetsDirectory, "icon", "hopscape.png"),
-            MaxFps = _options.MaxFps,
-        });
+        using var keeper = new WindowKeeper(Runtime, _options);
+        var window = keeper.Window;
         var devices = new RaylibInput(window.CanvasFromWindow,
-            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime));
+            Path.Combine(Runtime.Services.AssetsDirectory, "input", "gamecontrollerdb.txt"), KeyBindings.For(Runtime),
+            PadBindings.For(Runtime), PadStatus.For(Runtime));
         Runtime.InputSource = _script == null ? devices : new CombinedInput(devices, _script);
 
         long? limit = _options.Frames;
@@ -182,17 +177,14 @@ public sealed class GameHost : IDisposable
                 Runtime.Step();
             }
             else if (window.IsFocused) Runtime.Advance(elapsed);
-            window.NoteSimulation(Runtime.Clock.Frame - framesBefore, Stopwatch.GetElapsedTime(simStart).TotalMicroseconds);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
+            window.NoteSimulation(Runtime.Clock.Frame - framesBefore, Stopwatch.GetElapsedTime(simStart).TotalMicroseconds);
 
-            if (Runtime.Input.Pressed(Key.F11))
-            {
-                window.ToggleFullscreen();
-                settings.SetInt(Hopscape.Game.StoredKeys.Fullscreen, window.IsFullscreen ? 1 : 0);
-            }
+            if (Runtime.Input.Pressed(Key.F11)) keeper.ToggleFullscreen();
             // a screenshot is read back from the frame a counted run ends on (every frame of a free run)
             bool ending = Runtime.QuitRequested || (limit != null && Runtime.Clock.Frame + 1 >= limit);
             window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f, keep: shots && (limit == null || ending));
+            keeper.FrameDrawn();
             _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;
         }

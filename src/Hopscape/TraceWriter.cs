@@ -32,8 +32,11 @@ public sealed class TraceWriter : IDisposable
         _out.WriteLine(_line.ToString());
     }
 
+    // A NaN or an infinity is written as the string JSON readers know it by ("NaN", "Infinity", "-Infinity"):
+    // written as 0 it would pass for a real position and hide the fault.
     public static string Num(float v) =>
-        float.IsFinite(v) ? v.ToString("0.#####", CultureInfo.InvariantCulture) : "0";
+        float.IsFinite(v) ? v.ToString("0.#####", CultureInfo.InvariantCulture)
+        : float.IsNaN(v) ? "\"NaN\"" : v > 0f ? "\"Infinity\"" : "\"-Infinity\"";
 
     public static string Bool(bool b) => b ? "true" : "false";
 

@@ -21,7 +21,7 @@ public sealed class SceneFlowTests
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
     private const string SettingsCog = "Pointer 580 680";
     private const string LayoutSwitch = "Pointer 1200 405";
-    private const string AdvertsQuestion = "Pointer 758 882";
+    private const string AdvertsQuestion = "Pointer 570 882";
     private const string AnswerNo = "Pointer 1160 640";
     private const string CloseSettings = "Pointer 1510 75";
 
@@ -112,14 +112,17 @@ public sealed class SceneFlowTests
         Assert.Equal("Map", again[30].GetProperty("scene").GetString());
     }
 
+    /// <summary>The frame a level's keys first act: the opening black screen holds them for 2.3 s.</summary>
+    private const int Opened = 140;
+
     public static TheoryData<string, string, int, float, int, string[]> LostAttempts() => new()
     {
         // no checkpoint reached: two seconds after the kill zone an advert, then the level starts over by itself
-        { "no checkpoint", "0-80 Left\n200 Escape     # closes the advert\n", 420, StartX, 0, ["1"] },
+        { "no checkpoint", $"{Opened}-{Opened + 80} Left\n{Opened + 200} Escape     # closes the advert\n", Opened + 420, StartX, 0, ["1"] },
         // past the checkpoint and back into the kill zone: the panel's restart starts from the beginning
-        { "restart", $"0-175 Right\n176-420 Left\n560-562 {GameOverRestart}\n", 800, StartX, 0, ["1"] },
+        { "restart", $"{Opened}-{Opened + 175} Right\n{Opened + 176}-{Opened + 420} Left\n{Opened + 560}-{Opened + 562} {GameOverRestart}\n", Opened + 800, StartX, 0, ["1"] },
         // ... and continue plays the rewarded advert to its end and comes back at the checkpoint
-        { "continue", $"0-175 Right\n176-420 Left\n560-562 {GameOverContinue}\n", 1050, CheckpointX, 1, ["1", "PreScene", "1"] },
+        { "continue", $"{Opened}-{Opened + 175} Right\n{Opened + 176}-{Opened + 420} Left\n{Opened + 560}-{Opened + 562} {GameOverContinue}\n", Opened + 1050, CheckpointX, 1, ["1", "PreScene", "1"] },
     };
 
     [Theory]

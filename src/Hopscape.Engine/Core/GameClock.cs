@@ -17,6 +17,20 @@ public sealed class GameClock
         set => _scale = value < 0f ? 0f : value;
     }
 
+    private float _speed = 1f;
+
+    /// <summary>How fast game time runs against real time while it runs at all, 0.5 to 1 (a slower game for
+    /// players who ask for one). Kept apart from <see cref="Scale"/>, which the pause switches between 0 and 1;
+    /// the step itself stays 1/60 s, so a slower game is still the same frames and replays stay exact.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) ? Math.Clamp(value, MinSpeed, 1f) : 1f;
+    }
+
+    /// <summary>The slowest <see cref="Speed"/>.</summary>
+    public const float MinSpeed = 0.5f;
+
     /// <summary>Scaled duration of the current frame (0 while paused).</summary>
     public float Delta { get; private set; }
 
@@ -39,7 +53,7 @@ public sealed class GameClock
     {
         Frame++;
         RealDelta = StepSeconds;
-        Delta = StepSeconds * _scale;
+        Delta = StepSeconds * _scale * _speed;
         Time += Delta;
         RealTime += RealDelta;
     }

@@ -33,6 +33,7 @@ public sealed class CombinedInput : IInputSource
             _lastPosition[i] = part.PointerPosition;
             input.HeldKeys |= part.HeldKeys;
             if (input.KeyPressed == PhysicalKey.None) input.KeyPressed = part.KeyPressed;
+            if (input.PadButtonPressed == PadButton.None) input.PadButtonPressed = part.PadButtonPressed;
             padX += part.PadX;
             padY += part.PadY;
             if (part.PointerHeld)

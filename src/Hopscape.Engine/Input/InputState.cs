@@ -29,6 +29,10 @@ public struct InputFrame
     /// <see cref="PhysicalKey.None"/> when none did. Lets a controls screen learn a new key.</summary>
     public PhysicalKey KeyPressed;
 
+    /// <summary>A gamepad button that went down this frame (the first, if several), whatever it is given to;
+    /// <see cref="PadButton.None"/> when none did. Lets a controls screen learn a new button.</summary>
+    public PadButton PadButtonPressed;
+
     public void Hold(Key k) => HeldKeys |= 1 << (int)k;
     public readonly bool IsHeld(Key k) => (HeldKeys & (1 << (int)k)) != 0;
 }
@@ -100,6 +104,9 @@ public sealed class InputState
 
     /// <summary>The physical key that went down this frame, or <see cref="PhysicalKey.None"/>.</summary>
     public PhysicalKey KeyPressed => _now.KeyPressed;
+
+    /// <summary>The gamepad button that went down this frame, or <see cref="PadButton.None"/>.</summary>
+    public PadButton PadButtonPressed => _now.PadButtonPressed;
 
     /// <summary>Keys held this frame, for traces.</summary>
     public int HeldKeys => _now.HeldKeys;

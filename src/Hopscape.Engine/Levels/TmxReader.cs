@@ -142,13 +142,13 @@ public sealed class TmxReader
         int index = 0;
         _unread.Clear();
         ReadLayers(path, root, map, map.Tilesets, Vector2.Zero, 1f, true, ref index);
+        LevelNumbers.CheckObjects(map);
         foreach (var (kind, (line, which)) in _unread)
         {
             var text = $"{path}:{line}: {kind} ({string.Join(", ", which)}), left out";
             map.Warnings.Add(text);
             Log.Warning(text);
         }
-        LevelNumbers.CheckObjects(map);
         return map;
     }
 

@@ -259,6 +259,7 @@ public partial class EnemyManager : Component
         if (source == null) source = Scene.FindByName(ObjectNames.MusicManager)?.Get<AudioSource>();
 
         CameraBorders();
+        if (RemovedBelowTheLevel()) return;
         AutoMovementSettings();
         ChasePlayerSettings();
         BackAndForthMovementSettings();

@@ -136,10 +136,12 @@ public partial class Controller2D : RaycastController
                 if (collisions.climbingSlope)
                     moveAmount.X = moveAmount.Y / MathF.Tan(collisions.slopeAngle * Scalar.DegreesToRadians) * Scalar.Sign(moveAmount.X);
 
-                collisions.below = dy == -1f;
+                // a ceiling met while climbing leaves the character standing on the slope under it
+                collisions.below = dy == -1f || collisions.climbingSlope;
                 collisions.above = dy == 1f;
             }
 
+            if (dy == -1f && !collisions.below) SteepFaceBeside(ref moveAmount);
             EnemyProbe(moveAmount, rayLength);
         }
 
@@ -194,6 +196,11 @@ public partial class Controller2D : RaycastController
         if (!Cast(origin, -Vector2.UnitY, float.PositiveInfinity, collisionMask, out var hit)) return;
 
         float slopeAngle = Scalar.Angle(hit.Normal, Vector2.UnitY);
+        if (slopeAngle == 0f && hit.Distance <= skinWidth + MathF.Abs(moveAmount.Y))
+        {
+            DescendOverCrest(ref moveAmount, dx);
+            return;
+        }
         if (slopeAngle != 0f && slopeAngle <= maxSlopeAngle && Scalar.Sign(hit.Normal.X) == dx &&
             hit.Distance - skinWidth <= MathF.Tan(slopeAngle * Scalar.DegreesToRadians) * MathF.Abs(moveAmount.X))
         {
@@ -206,6 +213,78 @@ public partial class Controller2D : RaycastController
             collisions.below = true;
             collisions.slopeNormal = hit.Normal;
         }
+    }
+
+    /// <summary>
+    /// Falling beside a face too steep to stand on whose foot leans in under the character: the side rays, cast
+    /// before the fall, do not see that the fall would carry the box into it (after which a ray starting inside
+    /// the face would push it back up, over and over). The fall slides the box away from the face, as far as
+    /// the other side allows; with a wall there the box is wedged and stands where it meets the face.
+    /// </summary>
+    private void SteepFaceBeside(ref Vector2 moveAmount)
+    {
+        float fall = -moveAmount.Y;
+        float steepest = (90f - maxSlopeAngle) * Scalar.DegreesToRadians;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Vector2 origin = (side < 0 ? raycastOrigins.bottomLeft : raycastOrigins.bottomRight) + Vector2.UnitX * moveAmount.X;
+            float reach = skinWidth + fall * MathF.Tan(steepest);
+            if (!Cast(origin, new Vector2(side, 0f), reach, collisionMask, out var face) || face.Distance == 0f) continue;
+            if (face.Tag == Tags.Enemy || face.Tag == Tags.SpringBoard) continue;
+            float angle = Scalar.Angle(face.Normal, Vector2.UnitY);
+            if (angle <= maxSlopeAngle || angle >= 90f || Scalar.Sign(face.Normal.X) == side) continue;
+
+            float tan = MathF.Tan(angle * Scalar.DegreesToRadians);
+            float gap = face.Distance - skinWidth;
+            float push = fall / tan - gap;
+            if (push <= 0f) continue;
+
+            float room = push;
+            Vector2 back = side < 0 ? raycastOrigins.bottomRight : raycastOrigins.bottomLeft;
+            for (int i = 0; i < horizontalRayCount; i++)
+            {
+                Vector2 o = back + new Vector2(moveAmount.X, horizontalRaySpacing * i);
+                if (Cast(o, new Vector2(-side, 0f), push + skinWidth, collisionMask, out var wall) && wall.Distance > 0f
+                    && wall.Tag != Tags.Enemy && wall.Tag != Tags.SpringBoard)
+                    room = MathF.Min(room, MathF.Max(0f, wall.Distance - skinWidth));
+            }
+
+            moveAmount.X -= side * room;
+            collisions.slopeAngle = angle;
+            collisions.slopeNormal = face.Normal;
+            if (room < push)
+            {
+                // wedged: the fall ends where the box meets the face
+                moveAmount.Y = -(gap + room) * tan;
+                collisions.below = true;
+            }
+            else collisions.slidingDownMaxSlope = true;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// The step that carries the rear corner over the crest from flat ground onto a down-slope: the rear probe
+    /// still stands on the flat, and the down rays, cast from where the box will be, are too short to reach the
+    /// slope falling away beneath it. Probing from the rear corner's new place finds the slope, and the step
+    /// goes down to it, so the character stays on the ground over the crest.
+    /// </summary>
+    private void DescendOverCrest(ref Vector2 moveAmount, float dx)
+    {
+        if (moveAmount.X == 0f) return;
+        Vector2 rear = (dx == -1f ? raycastOrigins.bottomRight : raycastOrigins.bottomLeft) + Vector2.UnitX * moveAmount.X;
+        if (!Cast(rear, -Vector2.UnitY, float.PositiveInfinity, collisionMask, out var hit)) return;
+        float slopeAngle = Scalar.Angle(hit.Normal, Vector2.UnitY);
+        if (slopeAngle == 0f || slopeAngle > maxSlopeAngle || Scalar.Sign(hit.Normal.X) != dx) return;
+        // no further down than the slope falls over this one step: a ledge beyond the crest is still a fall
+        float drop = hit.Distance - skinWidth;
+        if (drop > MathF.Tan(slopeAngle * Scalar.DegreesToRadians) * MathF.Abs(moveAmount.X)) return;
+
+        moveAmount.Y -= drop;
+        collisions.slopeAngle = slopeAngle;
+        collisions.descendingSlope = true;
+        collisions.below = true;
+        collisions.slopeNormal = hit.Normal;
     }
 
     public void SlideDownMaxSlope(RayHit? hit, ref Vector2 moveAmount)

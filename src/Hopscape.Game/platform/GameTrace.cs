@@ -29,6 +29,10 @@ public static class GameTrace
         return sb.ToString();
     }
 
-    private static string Num(float v) => float.IsFinite(v) ? v.ToString("0.#####", CultureInfo.InvariantCulture) : "0";
+    // A NaN or an infinity is written as the string JSON readers know it by ("NaN", "Infinity", "-Infinity"):
+    // written as 0 it would pass for a real position and hide the fault.
+    private static string Num(float v) =>
+        float.IsFinite(v) ? v.ToString("0.#####", CultureInfo.InvariantCulture)
+        : float.IsNaN(v) ? "\"NaN\"" : v > 0f ? "\"Infinity\"" : "\"-Infinity\"";
     private static string Bool(bool b) => b ? "true" : "false";
 }

@@ -89,6 +89,9 @@ public partial class Player
     /// <summary>A hit: knocked back and up, one life gone at once, out of control for a moment, then blinking.</summary>
     public void TakeDamage(float knockBack, Collider hitCollider)
     {
+        if (OutOfHarm) return;
+        // invincible: enemies, shots and hazards do nothing at all; a pit or the water still ends the attempt
+        if (Assist.For(Runtime).Invincible) return;
         velocity = Vector3.Zero;
         directionalInput = Vector2.Zero;
         velocity.X = knockBack;
@@ -170,7 +173,7 @@ public partial class Player
             e.GetInParent<Star>()?.CreateParticle();
             sayaçYıldız += 1;
         }
-        else if (e.CompareTag(Tags.GameOver))
+        else if (e.CompareTag(Tags.GameOver) && !OutOfHarm)
         {
             gameOver = true;
         }

@@ -10,6 +10,7 @@ public partial class Player
 
     /// <summary>The current landing has had its dust and thump.</summary>
     public bool playEffects;
+    private bool _firstMoveSeen;
 
     /// <summary>How long a landing puff stays before it is removed.</summary>
     public const float DustLifetime = 0.3f;
@@ -37,6 +38,12 @@ public partial class Player
     public void JumpEffects()
     {
         var c = Controller;
+        // a character placed on the ground at the start of a level stands there: it has not landed
+        if (!_firstMoveSeen)
+        {
+            _firstMoveSeen = true;
+            if (c.collisions.below) playEffects = true;
+        }
         if (!c.collisions.below)
         {
             playEffects = false;

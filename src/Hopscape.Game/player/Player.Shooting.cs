@@ -23,7 +23,7 @@ public partial class Player
     /// <summary>Fires a shot when one is asked for (Q or the touch button), none is under way and the gold covers it.</summary>
     public void Shoot()
     {
-        bool asked = (Input.Pressed(Key.Q) || GameButtonController.shoot) && !isDamaged;
+        bool asked = (Input.Pressed(Key.Q) || GameButtonController.shoot) && !isDamaged && levelOpened;
         if (!asked || shooting || !canShoot || altınSayaç < ShotCost) return;
 
         sound?.Shoot();

@@ -20,6 +20,17 @@ public partial class Player : Component
     public static int can;
     public static bool levelCleared;
     public static bool gameOver;
+    /// <summary>The opening black screen has fully opened (the "Go" text is gone); until then input is held.</summary>
+    public static bool levelOpened;
+
+    /// <summary>Nothing hurts the player or ends the attempt: before the level has opened, and once it is cleared.</summary>
+    public static bool OutOfHarm => levelCleared || !levelOpened;
+
+    /// <summary>Notes the moment the "Go" text goes; a scene without one is open from the start.</summary>
+    public void WatchOpening()
+    {
+        if (!levelOpened && Scene.FindByName(ObjectNames.Go) == null) levelOpened = true;
+    }
 
     // ---- movement ---------------------------------------------------------------------------------
 
@@ -68,6 +79,7 @@ public partial class Player : Component
         can = 3;
         levelCleared = false;
         gameOver = false;
+        levelOpened = false;
         // the saved gold enters the level here; without a record the gold stays as it is
         var record = SaveData.LoadGame();
         if (record != null) altınSayaç = record.goldCount;
@@ -100,9 +112,16 @@ public partial class Player : Component
 
     public void OnJumpInputDown()
     {
+        if (!levelOpened) return;
         var c = Controller;
         // the ground kept from before a pause is no take-off while the game is held
-        if (!c.collisions.below || Clock.Delta == 0f) return;
+        if (Clock.Delta == 0f) return;
+        if (!MayTakeOff(c)) return;
+        TakeOff(c);
+    }
+
+    private void TakeOff(Controller2D c)
+    {
         if (c.collisions.slidingDownMaxSlope)
         {
             if (directionalInput.X != -Scalar.Sign(c.collisions.slopeNormal.X))
@@ -122,6 +141,7 @@ public partial class Player : Component
 
     public void OnJumpInputUp()
     {
+        NoteJumpReleased();
         if (velocity.Y > minJumpVelocity) velocity.Y = minJumpVelocity;
     }
 
@@ -142,6 +162,7 @@ public partial class Player : Component
         // rays, show the character in the air for as long as the game is held, and land it with a thump and a
         // puff of dust when time runs again.
         if (dt == 0f) return;
+        WatchOpening();
 
         // 1. velocity
         accelerationTimeGrounded = onIceGround ? 0.3f : 0.01f;
@@ -163,6 +184,8 @@ public partial class Player : Component
             resetJumping = false;
             jumping = false;
         }
+
+        ForgivingJumpsAfterMove(c);
 
         // 5. a held touch jump stops acting once the character falls
         if (!c.collisions.above && !c.collisions.below && velocity.Y < 0f && GameButtonController.jump && !c.bounce)
@@ -195,8 +218,8 @@ public partial class Player : Component
             c.bounceDelayed = false;
         }
 
-        // 9-10. out of lives
-        if (can <= 0) gameOver = true;
+        // 9-10. out of lives (a life lost on the way to the flag pole no longer ends a cleared level)
+        if (can <= 0 && !levelCleared) gameOver = true;
         if (gameOver) GameOverSteps();
     }
 

@@ -4,7 +4,7 @@ using Hopscape.Engine;
 namespace Hopscape.Game;
 
 /// <summary>Turns the keyboard (or pad) or the touch-button flags into the player's direction and jump presses.
-/// Once the level is cleared the character walks on by itself.</summary>
+/// Held until the opening black screen has opened; once the level is cleared the character walks on by itself.</summary>
 public class PlayerInput : Component
 {
     public Player? player;
@@ -20,6 +20,19 @@ public class PlayerInput : Component
     protected override void OnFrame()
     {
         var p = player ?? throw new InvalidOperationException($"'{Name}' has no Player");
+
+        // under the opening black screen the character stands still: keys held from the start act once it has
+        // opened, a press made before then does not
+        p.WatchOpening();
+        if (!Player.levelOpened)
+        {
+            // a touch jump or throw held from before the opening needs a new press, as a held key does
+            GameButtonController.jump = false;
+            GameButtonController.shoot = false;
+            directionalInput = Vector2.Zero;
+            p.SetDirectionalInput(directionalInput);
+            return;
+        }
 
         if (Player.levelCleared)
         {

@@ -113,28 +113,37 @@ public static class SaveData
 
         // one line per file that could not be read, the last one saying what the game does about it
         string? keptAs = saveNote?.KeptAs;
+        bool stuck = saveNote?.Stuck == true; // the unreadable save stays where it is: nothing is written over it
         if (restored == null)
         {
             if (saveNote == null && backupNote == null) return null; // a first run
-            if (saveNote != null && backupNote != null) Log.Warning(saveNote.Line);
-            Log.Warning((backupNote ?? saveNote)!.Line + "; starting from a fresh record");
-            if (hadSave && Notice?.Message.Contains("nothing will be saved", StringComparison.Ordinal) != true)
-                Notice = new SaveNotice(keptAs != null
-                    ? $"Your saved progress could not be read. The old file was kept as {keptAs} and a new game was started."
+            if (saveNote != null && backupNote != null) Write(saveNote, "");
+            Write((backupNote ?? saveNote)!, "; starting from a fresh record");
+            if (hadSave)
+                Notice = new SaveNotice(stuck ? "Your saved progress could not be read. It has been left untouched and nothing will be saved this session."
+                    : keptAs != null ? $"Your saved progress could not be read. The old file was kept as {keptAs} and a new game was started."
                     : "Your saved progress could not be read, so a new game was started.", keptAs);
             return null;
         }
 
         string why = hadSave ? "could not be read" : "was missing";
-        Log.Warning((saveNote?.Line ?? $"save file '{path}' was missing") + $"; progress restored from the backup '{BackupFileName}'");
-        Notice = new SaveNotice($"Your saved progress {why}, so the game went back to the save before it.", keptAs);
+        Write(saveNote ?? new SetAsideNote($"save file '{path}' was missing", null), $"; progress restored from the backup '{BackupFileName}'");
+        Notice = new SaveNotice(stuck
+            ? "Your saved progress could not be read, so the game went back to the save before it. The unreadable file is left untouched and nothing will be saved this session."
+            : $"Your saved progress {why}, so the game went back to the save before it.", keptAs);
         // written back now, so the same notice does not come back at every start
-        WriteSave(restored, keepBackup: false);
+        if (!stuck) WriteSave(restored, keepBackup: false);
         return Clamped(restored);
     }
 
+    private static void Write(SetAsideNote note, string outcome)
+    {
+        if (note.Stuck) Log.Error(note.Line + outcome);
+        else Log.Warning(note.Line + outcome);
+    }
+
     /// <summary>What became of a file that could not be read: the log line so far, and the name it is kept under.</summary>
-    private sealed record SetAsideNote(string Line, string? KeptAs);
+    private sealed record SetAsideNote(string Line, string? KeptAs, bool Stuck = false);
 
     /// <summary>The largest gold the game shows and keeps.</summary>
     public const int MaxGold = 999_999_999;
@@ -201,10 +210,8 @@ public static class SaveData
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _protectedPaths.Add(Path.GetFullPath(path));
-            Log.Error($"save file '{path}' cannot be read: {problem}; it could not be moved aside either ({ex.Message}), " +
-                      "so it is left in place and progress will not be saved this session");
-            Notice = new SaveNotice("Your saved progress could not be read. It has been left untouched and nothing will be saved this session.", null);
-            return null;
+            return new SetAsideNote($"save file '{path}' cannot be read: {problem}; it could not be moved aside either ({ex.Message}), " +
+                                    "so it is left in place and progress will not be saved this session", null, Stuck: true);
         }
         string keptName = Path.GetFileName(kept);
         return new SetAsideNote($"save file '{path}' cannot be read: {problem}; kept as '{keptName}'", keptName);

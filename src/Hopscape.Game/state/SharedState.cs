@@ -61,6 +61,7 @@ public static class ProcessState
         GameButtonController.canJump = false;
         GameButtonController.shoot = false;
         GameButtonController.canShoot = false;
+        GameButtonController.touchButtonsSeen = false;
         Borders.waterHit = false;
         EntryMusicController.stopMusic = false;
         LevelButtonController.pageNo = 0;

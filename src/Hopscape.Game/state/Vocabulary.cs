@@ -114,6 +114,28 @@ public static class StoredKeys
     public const string KeysShoot = "keysShoot";
     public const string KeysPause = "keysPause";
     public const string KeysConfirm = "keysConfirm";
+
+    /// <summary>strings: the gamepad button of jump, throw and pause ("South", "West", "Start"...); absent means
+    /// the default buttons.</summary>
+    public const string PadJump = "padJump";
+    public const string PadThrow = "padThrow";
+    public const string PadPause = "padPause";
+
+    /// <summary>int, 50 to 100 (%): how fast game time runs in levels. int 0 or 1: no lives lost; jumps forgiven
+    /// a few frames off the edge or before landing.</summary>
+    public const string AssistGameSpeed = "assistGameSpeed";
+    public const string AssistInvincible = "assistInvincible";
+    public const string AssistForgivingJumps = "assistForgivingJumps";
+
+    /// <summary>The window as last left: ints, its size and position in screen pixels, and 1 for whole-number
+    /// scaling ("crisp pixels") and vsync (default on).</summary>
+    public const string WindowWidth = "windowWidth";
+    public const string WindowHeight = "windowHeight";
+    public const string WindowX = "windowX";
+    public const string WindowY = "windowY";
+    public const string WindowMonitor = "windowMonitor";
+    public const string IntegerScale = "integerScale";
+    public const string VSync = "vsync";
 }
 
 /// <summary>The worlds, numbered as the save file and the level pages number them.</summary>

@@ -362,7 +362,8 @@ public class LiveReloadTests
         var shown = string.Join(" ", NoticeTexts(running)).Replace("\n", "");
         Assert.Contains("NOT RELOADED", shown);
         Assert.Contains(words, shown);
-        // the level still runs
+        // the level still runs (once its opening has let go of the keys)
+        for (int i = 0; i < 200 && w.Runtime.Scene.FindByName(ObjectNames.Go) != null; i++) w.Frames(1);
         var p = w.Player.Entity.Position;
         w.Keys = [Key.Right];
         w.Frames(20);

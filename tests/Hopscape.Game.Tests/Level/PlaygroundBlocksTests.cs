@@ -15,7 +15,7 @@ public sealed class PlaygroundBlocksTests
     private static PlayerWorld At(Vector2 start)
     {
         var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
-        w.Step(1);
+        w.Open();
         w.Entity.Position = start;
         w.Step(5);
         return w;

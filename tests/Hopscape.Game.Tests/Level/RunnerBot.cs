@@ -68,6 +68,8 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
     private Key[] Decide()
     {
         _why = "";
+        // under the opening black screen nothing answers the keys: wait for the "Go" to go
+        if (world.ShowsGo) return [];
         if (_holding > 0)
         {
             _holding--;
@@ -96,7 +98,7 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         {
             // a pit crossed on a moving platform: stand at the edge until it comes alongside
             _why = "ferry";
-            if (Clear(Move.Wait)) return Wait();
+            if (CanWait) return Wait();
             if (Clear(Move.Back)) return Back();
             return Wait();
         }
@@ -105,7 +107,7 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             _why = "terrain";
             // the ground ahead asks for this jump: only what could hurt on the way holds it back
             if (!Hurts(Move.Jump(terrain))) return Jump(terrain);
-            if (Clear(Move.Wait)) return Wait();
+            if (CanWait) return Wait();
             if (Clear(Move.Back)) return Back();
             return Jump(terrain);
         }
@@ -118,9 +120,24 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
                 if (Clear(Move.Jump(HoldFrames) with { PreRun = later, Horizon = later + 1.3f })) return [Key.Right];
         // edge up as near as is safe: a mine goes off from its edge, a jump is shorter from close by
         if (Clear(Move.Creep)) return [Key.Right];
-        if (Clear(Move.Wait)) return Wait();
+        if (CanWait) return Wait();
         if (Clear(Move.Back)) return Back();
         return [Key.Right];
+    }
+
+    /// <summary>Standing still is safe: nothing comes, and the ground is not a falling tile already shaking.</summary>
+    private bool CanWait => !OnCrumblingGround() && Clear(Move.Wait);
+
+    private bool OnCrumblingGround()
+    {
+        var box = world.Player.collider!.Bounds;
+        var physics = world.Runtime.Scene.Physics;
+        foreach (float x in new[] { box.Min.X + 0.01f, box.Max.X - 0.01f })
+        {
+            if (!physics.RayCast(new Vector2(x, box.Min.Y + 0.02f), -Vector2.UnitY, 0.06f, world.Controller.collisionMask, out var hit)) continue;
+            if (hit.Entity.Get<FallingTile>() is not { setTile: true }) return false;
+        }
+        return true;
     }
 
     private Key[] Jump(int hold)
@@ -170,7 +187,13 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         bool Ground(float x) => physics.RayCast(new Vector2(x, toes.Y), -Vector2.UnitY, 0.5f, mask, out _);
         if (Ground(toes.X)) return 0;
         // a drop of up to three cells onto ground is walked off, as a player would
-        if (physics.RayCast(toes, -Vector2.UnitY, 1.1f, mask, out _)) return 0;
+        if (physics.RayCast(toes, -Vector2.UnitY, 1.1f, mask, out var drop))
+        {
+            // a moving platform down there is walked off onto only if it is still under the feet on landing
+            if (drop.Entity.GetInParent<MovingPlatform>() is not { } ferry || ferry.Entity.Get<BoxCollider>() is not { } fb) return 0;
+            int fall = (int)MathF.Ceiling(MathF.Sqrt(2f * drop.Distance / MathF.Abs(world.Player.gravity)) / Dt);
+            return UnderAt(ferry, fb.Bounds, toes.X + 0.45f, fall - 4, fall + 20) ? 0 : -1;
+        }
         if (PlatformAhead(toes)) return -1;
 
         // over a pit: aim for the middle of a short landing, jump as far as possible onto a long one
@@ -186,6 +209,42 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         return Math.Clamp((int)MathF.Round((reach - shortest) / (longest - shortest) * HoldFrames), 1, HoldFrames);
     }
 
+    /// <summary>The platform spans x at every frame from one to the other, by its own rules of motion run ahead.</summary>
+    private bool UnderAt(MovingPlatform p, Bounds now, float x, int from, int to)
+    {
+        var points = (Vector3[])p.globalWaypoints.Clone();
+        int n = points.Length;
+        if (n < 2 || p.speed <= 0f) return now.Min.X < x && now.Max.X > x;
+        int index = p.fromWaypointIndex;
+        float percent = p.percentBetweenWaypoints, next = p.nextMoveTime, time = Now;
+        var pos = p.Position;
+        for (int frame = 1; frame <= to; frame++)
+        {
+            time += Dt;
+            if (time >= next)
+            {
+                index %= n;
+                int toIndex = (index + 1) % n;
+                percent = MathF.Min(1f, percent + Dt * p.speed / Vector3.Distance(points[index], points[toIndex]));
+                var at = Vector3.Lerp(points[index], points[toIndex], p.Ease(percent));
+                pos = new Vector2(at.X, at.Y);
+                if (percent >= 1f)
+                {
+                    percent = 0f;
+                    index++;
+                    if (!p.cyclic && index >= n - 1)
+                    {
+                        index = 0;
+                        Array.Reverse(points);
+                    }
+                    next = time + p.waitTime;
+                }
+            }
+            if (frame >= from && !(pos.X - now.Extents.X < x && pos.X + now.Extents.X > x)) return false;
+        }
+        return true;
+    }
+
     /// <summary>A moving platform over the pit ahead, near the height of the feet: the way across is riding it.</summary>
     private bool PlatformAhead(Vector2 toes)
     {
@@ -196,7 +255,11 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
             var path = platform.globalWaypoints;
             float left = path.Length > 0 ? path.Min(p => p.X) - b.Extents.X : b.Min.X;
             float right = path.Length > 0 ? path.Max(p => p.X) + b.Extents.X : b.Max.X;
-            if (toes.X >= left - 0.3f && toes.X <= right && MathF.Abs(b.Max.Y - toes.Y) < 0.4f) return true;
+            // near the feet somewhere on its path, or a drop below them that could be walked off onto it: one
+            // that rises and sinks, or runs below the ledge, is waited for, not jumped past
+            float low = path.Length > 0 ? path.Min(p => p.Y) + b.Extents.Y : b.Max.Y;
+            float high = path.Length > 0 ? path.Max(p => p.Y) + b.Extents.Y : b.Max.Y;
+            if (toes.X >= left - 0.3f && toes.X <= right && toes.Y > low - 0.4f && toes.Y < high + 1.1f) return true;
         }
         return false;
     }
@@ -249,14 +312,15 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
         int takeOff = move.Hold > 0 && grounded ? (int)MathF.Round(move.PreRun / Dt) : -1;
         for (int frame = 1; frame * Dt <= seconds; frame++)
         {
+            // the run eases toward its speed, at once on the ground and slowly in the air; the take-off frame
+            // still eases as on the ground, since the character leaves it only with that frame's move
+            float target = frame * Dt <= move.StopAfter ? move.Speed : 0f;
+            vx += (target - vx) * MathF.Min(1f, Dt / (grounded ? p.accelerationTimeGrounded : p.accelerationTimeAirborne * 0.5f));
             if (frame - 1 == takeOff)
             {
                 vy = p.maxJumpVelocity;
                 grounded = false;
             }
-            // the run eases toward its speed, at once on the ground and slowly in the air
-            float target = frame * Dt <= move.StopAfter ? move.Speed : 0f;
-            vx += (target - vx) * MathF.Min(1f, Dt / (grounded ? p.accelerationTimeGrounded : p.accelerationTimeAirborne * 0.5f));
             // walls stop it, as they stop the character (a step is climbed by the ground below)
             float dx = vx * Dt;
             if (dx != 0f && physics.RayCast(new Vector2(x + MathF.Sign(dx) * half.X, feet + (grounded ? 0.2f : 0.03f)), new Vector2(MathF.Sign(dx), 0f), MathF.Abs(dx) + 0.005f, mask, out _))

@@ -123,3 +123,74 @@ public sealed class ControlsPanelTests
     public void Keys_are_named_as_a_player_reads_them(PhysicalKey key, string name) =>
         Assert.Equal(name, ControlsPanel.KeyName(key));
 }
+
+/// <summary>The pad's buttons in the controls panel: the same rules as the keys.</summary>
+[Collection(SaveStateCollection.Name)]
+public sealed class PadButtonsPanelTests
+{
+    private const string Panel = "Entry/SettingsPanel/ControlsPanel/Panel";
+
+    private static MenuWorld OpenControls(Action<MenuWorld>? beforeLoad = null)
+    {
+        var w = new MenuWorld(beforeLoad: beforeLoad);
+        w.Step();
+        w.Click("Entry/Settings");
+        w.Click("Entry/SettingsPanel/Panel/Controls");
+        return w;
+    }
+
+    private static string Shown(MenuWorld w, string box) => w.Get<UiText>($"{Panel}/{box}/Button/Text").Text;
+
+    private static PadBindings Pad(MenuWorld w) => PadBindings.For(w.Runtime);
+
+    [Fact]
+    public void A_pad_button_taken_from_another_action_gives_it_the_old_one_and_the_table_is_stored()
+    {
+        using var w = OpenControls();
+        Assert.Equal(("A / CROSS", "X / SQUARE", "START"), (Shown(w, "PadJump"), Shown(w, "PadThrow"), Shown(w, "PadPause")));
+
+        w.Click($"{Panel}/PadJump/Button");
+        Assert.Equal(ControlsPanel.WaitingPadText, Shown(w, "PadJump"));
+        w.PressPad(PadButton.RightShoulder);
+        Assert.Equal("RB / R1", Shown(w, "PadJump"));
+        Assert.Equal("RightShoulder", w.Settings.GetString(StoredKeys.PadJump));
+        Assert.Equal("West", w.Settings.GetString(StoredKeys.PadThrow));
+
+        // throw takes the shoulder: jump gets throw's old west button, and the panel stays open
+        w.Click($"{Panel}/PadThrow/Button");
+        w.PressPad(PadButton.RightShoulder);
+        Assert.Equal((PadButton.West, PadButton.RightShoulder), (Pad(w).ButtonFor(Key.Space), Pad(w).ButtonFor(Key.Q)));
+        Assert.Equal(("X / SQUARE", "RB / R1"), (Shown(w, "PadJump"), Shown(w, "PadThrow")));
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void While_waiting_the_pads_start_is_a_button_like_any_other_and_only_the_keyboards_Escape_cancels()
+    {
+        using var w = OpenControls();
+        w.Click($"{Panel}/PadJump/Button");
+        w.PressPad(PadButton.Start);
+        Assert.Equal((PadButton.Start, PadButton.South), (Pad(w).ButtonFor(Key.Space), Pad(w).ButtonFor(Key.Escape)));
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+
+        w.Click($"{Panel}/PadThrow/Button");
+        w.PressKey(PhysicalKey.Escape);
+        Assert.Equal("X / SQUARE", Shown(w, "PadThrow"));
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Reset_brings_the_default_buttons_back_with_the_keys_and_leaves_neither_in_the_file()
+    {
+        using var w = OpenControls(w =>
+        {
+            w.Settings.SetString(StoredKeys.PadJump, "North");
+            w.Settings.SetString(StoredKeys.PadThrow, "South");
+            PlayerOptions.ApplyStored(w.Runtime);
+        });
+        Assert.Equal(("Y / TRIANGLE", "A / CROSS"), (Shown(w, "PadJump"), Shown(w, "PadThrow")));
+        w.Click($"{Panel}/Reset");
+        Assert.True(Pad(w).IsDefault);
+        Assert.DoesNotContain("pad", File.ReadAllText(Path.Combine(w.DataDirectory, SettingsStore.FileName)));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopscape.Engine;
 using Hopscape.Game.Tests.Save;
 
@@ -10,8 +11,14 @@ public sealed class LevelSelectTests
 
     private static LoadLevelButon Button(MenuWorld w, int world, int level) => w.Get<LoadLevelButon>($"Map/{Pages[world]}/{level}");
 
+    /// <summary>Which of a button's three star slots are lit; every slot shows, lit or dim.</summary>
     private static bool[] Stars(MenuWorld w, int world, int level) =>
-        Enumerable.Range(0, 3).Select(i => Button(w, world, level).Entity.GetChild(i).Get<UiImage>()!.Enabled).ToArray();
+        Enumerable.Range(0, 3).Select(i =>
+        {
+            var slot = Button(w, world, level).Entity.GetChild(i).Get<UiImage>()!;
+            Assert.True(slot.Enabled, $"star slot {i + 1} of level {level} is not shown");
+            return slot.Sprite?.Name == "level_star_on";
+        }).ToArray();
 
     /// <summary>Shows each page long enough for its buttons to start (a hidden page's buttons start when it is first shown).</summary>
     private static void VisitPages(MenuWorld w)
@@ -65,6 +72,23 @@ public sealed class LevelSelectTests
             }
         Assert.NotNull(active);
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void The_level_Enter_plays_is_marked_on_the_page_shown()
+    {
+        using var w = new MenuWorld(SceneNames.Map, beforeLoad: w => WriteSave(w, r =>
+        {
+            r.jungleLevelValue = [1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
+            r.winterLevelValue![0] = 1;
+        }));
+        string? Marked() => w.Runtime.Scene.Walk().FirstOrDefault(e => e.Name == "Focus" && e.ActiveInHierarchy)?.Parent?.Name;
+        w.Step(2);
+        Assert.Equal("3", Marked());
+        w.Click("Map/Right");
+        w.Step(10);
+        Assert.Equal("1", Marked());
+        Assert.Equal(LevelType.WinterLevel, w.Runtime.Scene.Walk().First(e => e.Name == "Focus").Parent!.Get<LoadLevelButon>()!.levelType);
     }
 
     [Fact]
@@ -147,6 +171,34 @@ public sealed class LevelSelectTests
 
         w.Click("Map/Left");
         Assert.Equal(1, LevelButtonController.pageNo);
+    }
+
+    [Theory]
+    [InlineData("Map/Jungle")]
+    [InlineData("Map/WinterHolder")]
+    [InlineData("Map/NightHolder")]
+    public void The_dotted_path_runs_from_each_level_button_to_the_next_and_only_there(string page)
+    {
+        using var w = new MenuWorld(SceneNames.Map);
+        VisitPages(w);
+        var path = w.Get<LevelPathDots>(page + "/Path");
+        var centres = Enumerable.Range(1, 10).Select(n => w.Get<UiRect>($"{page}/{n}").AnchoredPosition).ToList();
+
+        static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + ab * t);
+        }
+        Assert.All(path.Dots, d => Assert.Contains(Enumerable.Range(0, 9), i => DistanceToSegment(d, centres[i], centres[i + 1]) < 0.5f));
+        for (int i = 0; i < 9; i++)
+        {
+            // neighbours in order stand side by side (the rows snake), so the path never crosses the page
+            Assert.InRange(Vector2.Distance(centres[i], centres[i + 1]), 200f, 340f);
+            Assert.Contains(path.Dots, d => DistanceToSegment(d, centres[i], centres[i + 1]) < 0.5f);
+        }
+        // and never over a button
+        Assert.All(path.Dots, d => Assert.All(centres, c => Assert.False(MathF.Abs(d.X - c.X) < 85f && MathF.Abs(d.Y - c.Y) < 85f)));
     }
 
     [Fact]

@@ -155,6 +155,17 @@ internal sealed class MenuWorld : IInputSource, IDisposable
         Step(3);
     }
 
+    /// <summary>A gamepad button goes down for a frame and up again: the action it is given is held, and it is
+    /// the frame's fresh button.</summary>
+    public void PressPad(PadButton button)
+    {
+        var down = new InputFrame { PadButtonPressed = button };
+        PadBindings.For(Runtime).Fill(b => b == button, ref down);
+        _queued.Enqueue(down);
+        _queued.Enqueue(new InputFrame());
+        Step(3);
+    }
+
     public void Dispose()
     {
         Log.Written -= _listener;

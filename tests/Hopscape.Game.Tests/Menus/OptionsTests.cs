@@ -215,4 +215,27 @@ public sealed class StoredOptionsTests
         f.Store.Save();
         Assert.Equal(json, File.ReadAllText(f.FilePath));
     }
+
+    [Theory]
+    [InlineData("""{"string": {"padJump": "north"}}""", null)] // any case; the others keep their defaults
+    [InlineData("""{"string": {"padJump": "Triangle"}}""", "\"padJump\" = \"Triangle\": 'Triangle' is not a pad button")]
+    [InlineData("""{"string": {"padThrow": "South"}}""", "South is given to both Space and Q")]
+    [InlineData("""{"int": {"padPause": 9}}""", "\"padPause\" is not the name of a pad button")]
+    public void Stored_pad_buttons_that_cannot_be_used_leave_the_defaults_and_say_why(string json, string? problem)
+    {
+        using var f = new Fixture(json);
+        PlayerOptions.ApplyStored(f.Runtime);
+        var pad = PadBindings.For(f.Runtime);
+        if (problem == null)
+        {
+            Assert.Equal((PadButton.North, PadButton.West, PadButton.Start), (pad.ButtonFor(Key.Space), pad.ButtonFor(Key.Q), pad.ButtonFor(Key.Escape)));
+            Assert.Empty(f.Warnings);
+            return;
+        }
+        Assert.True(pad.IsDefault);
+        var line = Assert.Single(f.Warnings);
+        Assert.Contains(f.FilePath, line);
+        Assert.Contains(problem, line);
+        Assert.Contains("the default buttons are used", line);
+    }
 }

@@ -53,12 +53,16 @@ public sealed class SettingsTests
     public void The_sound_switch_toggles_the_audio_and_the_layout_switch_toggles_the_stored_layout()
     {
         using var w = OpenSettings();
+        string Speaker() => w.Get<UiImage>($"{Panel}/SoundIcon").Sprite!.Name;
+        Assert.Equal("icon_sound_on", Speaker());
         w.Click($"{Panel}/SoundSwitch");
         Assert.True(Muted(w));
         Assert.Equal(Off, Switch(w, "SoundSwitch"));
+        Assert.Equal("icon_sound_off", Speaker());
         w.Click($"{Panel}/SoundSwitch");
         Assert.False(Muted(w));
         Assert.Equal(On, Switch(w, "SoundSwitch"));
+        Assert.Equal("icon_sound_on", Speaker());
 
         w.Click($"{Panel}/LayoutSwitch");
         Assert.Equal(1, w.Settings.GetInt(StoredKeys.ControlNo));

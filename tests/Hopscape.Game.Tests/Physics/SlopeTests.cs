@@ -170,7 +170,8 @@ public class SlopeTests
     }
 
     /// <summary>A player-like loop (run speed 1.5, gravity −9.12, vertical speed zeroed on contact) walking
-    /// from the top of a slope to its foot touches ground every frame and never leaves the surface.</summary>
+    /// from the flat before the crest of a slope to its foot touches ground every frame, the crest included,
+    /// and never leaves the surface.</summary>
     [Theory]
     [InlineData("45 down", +1)]
     [InlineData("45 up", -1)]
@@ -180,7 +181,8 @@ public class SlopeTests
     {
         var f = Faces[face];
         float top = dir > 0 ? f.X0 : f.X1, foot = dir > 0 ? f.X1 : f.X0;
-        var rig = Settle(ControllerRig.Load("slopes.tmx"), f, dir, top + dir * 0.03f);
+        float rearStart = top - dir * 0.3f, plateau = MathF.Max(f.Y0, f.Y1);
+        var rig = ControllerRig.Load("slopes.tmx").PlaceBottomLeft(dir > 0 ? rearStart : rearStart - W, plateau);
         const float speed = 1.5f, gravity = -9.12f;
         float vy = 0f;
         int frames = 0, descending = 0;
@@ -190,7 +192,7 @@ public class SlopeTests
         {
             Assert.True(++frames < 400, "never reached the foot of the slope");
             vy += gravity * ControllerRig.Dt;
-            bool overSlope = (Rear() + dir * Skin - foot) * dir < -0.05f;
+            bool overSlope = (Rear() - top) * dir > 0.05f && (Rear() + dir * Skin - foot) * dir < -0.05f;
             rig.Move(new Vector2(dir * speed, vy) * ControllerRig.Dt, new Vector2(dir, 0f));
             var c = rig.Collisions;
             if (c.below || c.above) vy = 0f;
@@ -285,8 +287,8 @@ public class SlopeTests
         Assert.Equal(expected.Y, moved.Y, Eps);
         Assert.Equal(hitsCeiling, rig.Collisions.above);
         Assert.True(rig.Collisions.climbingSlope);
-        // a blocking vertical hit writes below = (going down), so a ceiling takes back the climb's below
-        Assert.Equal(!hitsCeiling, rig.Collisions.below);
+        // wedged under the ceiling it still stands on the slope
+        Assert.True(rig.Collisions.below);
     }
 
     /// <summary>Climbing the 26.57° ramp where it turns to 45°: the leading corner, at the height the step
@@ -409,5 +411,48 @@ public class SlopeTests
         Assert.Equal(face.Normal.Y, c.slopeNormal.Y, Eps);
         Assert.False(c.descendingSlope);
         Assert.Equal(push, c.faceDir);
+    }
+
+    /// <summary>Falling beside a steep face whose foot leans in under the box: the fall slides it off the face,
+    /// and with a wall close on the other side it is wedged there and stands still, one pose every frame.</summary>
+    [Theory]
+    [InlineData("SteepRight", 0.001f, true)]
+    [InlineData("SteepLeft", 0.001f, true)]
+    [InlineData("SteepRight", 0.3f, false)]
+    [InlineData("SteepLeft", 0.3f, false)]
+    public void BesideASteepFaceAFallSlidesOffItOrIsWedgedAgainstAWall(string block, float wallGap, bool wedged)
+    {
+        const float floor = 0.32f;
+        var rig = ControllerRig.Load("slopes.tmx");
+        var face = SteepFaceOf(rig, block);
+        int away = MathF.Sign(face.Normal.X);
+        // the box's side on the face's middle, the wall beyond its other side
+        float midX = (face.Low.X + face.High.X) / 2f, midY = (face.Low.Y + face.High.Y) / 2f;
+        float left = away < 0 ? midX + Skin - W : midX - Skin;
+        var wall = rig.Scene.CreateEntity("Wall");
+        wall.Layer = rig.Runtime.Layers.NumberOf(LayerNames.Ground);
+        wall.Add<BoxCollider>().Size = new Vector2(0.32f, 2f);
+        wall.Position = new Vector2(away < 0 ? left - wallGap - 0.16f : left + W + wallGap + 0.16f, midY);
+        rig.PlaceBottomLeft(left, face.YAt(midX) + 0.02f);
+        rig.Steps(1);
+
+        float vy = 0f;
+        var poses = new List<(bool Below, float Y)>();
+        for (int i = 0; i < 60; i++)
+        {
+            vy += -9.12f * ControllerRig.Dt;
+            rig.Move(new Vector2(0f, vy) * ControllerRig.Dt, Vector2.Zero);
+            if (rig.Collisions.below || rig.Collisions.above) vy = 0f;
+            poses.Add((rig.Collisions.below, rig.Bottom));
+        }
+        // never pushed back up, and once on something it stays there
+        for (int i = 1; i < poses.Count; i++)
+        {
+            Assert.True(poses[i].Y <= poses[i - 1].Y + 1e-5f, $"frame {i}: rose from {poses[i - 1].Y} to {poses[i].Y}");
+            Assert.True(poses[i].Below || !poses[i - 1].Below, $"frame {i}: left the ground again");
+        }
+        Assert.True(poses[^1].Below);
+        if (wedged) Assert.True(poses.All(p => p.Below) && poses[^1].Y > midY - 0.1f, $"not held at the face: bottom {poses[^1].Y}");
+        else Assert.Equal(floor, poses[^1].Y, 3);
     }
 }

@@ -101,6 +101,16 @@ internal sealed class PlayerWorld : IInputSource, IDisposable
         return false;
     }
 
+    /// <summary>The "Go" text of the opening is up.</summary>
+    public bool ShowsGo => Runtime.Scene.FindByName(ObjectNames.Go) != null;
+
+    /// <summary>Steps through a level's opening (the "Go" text over the black screen), while the player's
+    /// input is held; at once in a level without one.</summary>
+    public void Open()
+    {
+        if (!StepUntil(w => !w.ShowsGo, 300)) throw new InvalidOperationException("the level never opened");
+    }
+
     /// <summary>Highest y the player's position reaches over the next frames.</summary>
     public float PeakOver(int frames, Action<PlayerWorld, int>? eachFrame = null)
     {

@@ -16,7 +16,7 @@ public sealed class PlaygroundTests
     private static PlayerWorld At(Vector2 start)
     {
         var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
-        w.Step(1);
+        w.Open();
         w.Entity.Position = start;
         w.Step(10);
         return w;
@@ -50,25 +50,46 @@ public sealed class PlaygroundTests
     public void Running_right_climbs_and_descends_both_hills_and_stops_at_the_wall()
     {
         using var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
+        w.Open();
         w.Keys = [Key.Right];
         var climbed = new SortedSet<int>();
         var descended = new SortedSet<int>();
-        int airborne = 0;
         for (int i = 0; i < 720; i++)
         {
             w.Step();
             var c = w.Collisions;
             if (c.climbingSlope) climbed.Add((int)MathF.Round(c.slopeAngle));
             if (c.descendingSlope) descended.Add((int)MathF.Round(c.slopeAngle));
-            // stepping over a crest onto a downward slope leaves the ground for one frame at most
-            airborne = c.below ? 0 : airborne + 1;
-            Assert.True(airborne <= 1, $"frame {i}: off the ground at x = {w.Position.X}");
+            // on the ground every frame, over the crests onto the downward slopes too
+            Assert.True(c.below, $"frame {i}: off the ground at x = {w.Position.X}");
         }
         Assert.Equal(new[] { 27, 45 }, climbed);
         Assert.Equal(new[] { 27, 45 }, descended);
         // the wall's face is at x = 15.36
         Assert.True(w.Collisions.right);
         Assert.Equal(15.36f - 0.12f, w.Position.X, 3);
+    }
+
+    /// <summary>Found in play: from frame 0 (once the level has opened) wait 10 frames, run right, and on frame
+    /// 306 press jump as well: that is the frame the rear corner crosses the first crest.</summary>
+    [Theory]
+    [InlineData(305)]
+    [InlineData(306)]
+    [InlineData(307)]
+    public void A_jump_pressed_as_the_character_crosses_a_crest_goes_off(int pressFrame)
+    {
+        using var w = new PlayerWorld(PlayerWorld.PlaygroundPath);
+        w.Open();
+        for (int frame = 0; frame < pressFrame; frame++)
+        {
+            w.Keys = frame < 10 ? [] : [Key.Right];
+            w.Step();
+        }
+        w.Keys = [Key.Right, Key.Space];
+        w.Step();
+        Assert.True(w.Player.velocity.Y > 0f, $"no jump at x = {w.Position.X}");
+        Assert.Contains("jump", w.OneShots());
+        Assert.DoesNotContain("ground_hit", w.OneShots());
     }
 
     [Fact]
@@ -116,11 +137,31 @@ public sealed class PlaygroundTests
         Assert.True(w.Collisions.right, "walking into it is blocked");
         Assert.True(w.Position.X + 0.12f < 28.70f, $"stopped at {w.Position.X}");
 
-        // dropped onto its face from above: it slides down to the foot of the slope
+        // dropped onto its face from above: it slides down the face until the Platform step beside it
+        // (27.52-28.48, y 1.60-1.92) wedges it, and there it stands, in one pose, at one height
         w.Keys = [];
         w.Entity.Position = new Vector2(28.63f, 2.2f);
         bool slid = false;
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            slid |= w.Collisions.slidingDownMaxSlope;
+        }
+        Assert.True(slid, "slid down the steep face");
+        float held = w.Position.Y;
+        Assert.InRange(held, 1.60f - Half, 1.92f + Half);
+        for (int i = 0; i < 30; i++)
+        {
+            w.Step();
+            Assert.True(w.Collisions.below, $"frame {i}: not standing while wedged");
+            Assert.Equal(held, w.Position.Y, 4);
+            Assert.Equal("PlayerIdle", w.Player.anim!.CurrentStateName);
+        }
+
+        // dropped beside the face below the step: it slides down to the foot of the slope
+        w.Entity.Position = new Vector2(28.56f, 1.36f);
+        slid = false;
+        for (int i = 0; i < 60; i++)
         {
             w.Step();
             slid |= w.Collisions.slidingDownMaxSlope;
@@ -167,29 +208,34 @@ public sealed class PlaygroundTests
         Directory.CreateDirectory(dir);
         try
         {
+            // right held from the first frame: the character stands under the opening black screen, which
+            // opens 2.3 s (138 frames) after the start, and runs from then on
+            const int Opened = 138, Frames = Opened + 125;
             string script = Path.Combine(dir, "run.txt");
-            File.WriteAllText(script, "0-59\n60-179 Right\n");
+            File.WriteAllText(script, $"0-{Frames - 1} Right\n");
             string trace = Path.Combine(dir, "trace.jsonl");
-            RunGame($"--headless --scene playground --frames 180 --input \"{script}\" --trace \"{trace}\" --data-dir \"{dir}\"");
+            RunGame($"--headless --scene playground --frames {Frames} --input \"{script}\" --trace \"{trace}\" --data-dir \"{dir}\"");
 
             var frames = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            Assert.Equal(180, frames.Count);
+            Assert.Equal(Frames, frames.Count);
             var player = frames.Select(f => f.GetProperty("player")).ToList();
             float X(int i) => player[i].GetProperty("x").GetSingle();
             float Y(int i) => player[i].GetProperty("y").GetSingle();
             bool Below(int i) => player[i].GetProperty("below").GetBoolean();
 
-            int landed = Enumerable.Range(0, 60).First(Below);
+            int landed = Enumerable.Range(0, Opened).First(Below);
             Assert.True(landed < 5, $"landed at frame {landed}");
-            for (int i = landed; i < 60; i++)
+            int started = Enumerable.Range(1, Frames - 1).First(i => X(i) != X(i - 1));
+            // the text goes at the end of a frame, the input reaches the run a frame later
+            Assert.InRange(started, Opened, Opened + 2);
+            for (int i = landed; i < started; i++)
             {
                 Assert.True(Below(i));
-                Assert.Equal(X(landed), X(i));
                 Assert.Equal(Ground + Half, Y(i), 3);
             }
-            for (int i = 61; i < 180; i++) Assert.True(X(i) > X(i - 1), $"frame {i}: x went from {X(i - 1)} to {X(i)}");
-            // two seconds at 1.5 units a second, less the first frame's ease
-            Assert.InRange(X(179) - X(59), 2.9f, 3.0f);
+            for (int i = started; i < Frames; i++) Assert.True(X(i) > X(i - 1), $"frame {i}: x went from {X(i - 1)} to {X(i)}");
+            // from the start, two seconds at 1.5 units a second, less the first frame's ease
+            Assert.InRange(X(started + 119) - X(started - 1), 2.9f, 3.0f);
             Assert.All(frames, f => Assert.Equal("playground", f.GetProperty("scene").GetString()));
         }
         finally

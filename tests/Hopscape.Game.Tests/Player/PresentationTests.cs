@@ -112,11 +112,19 @@ public sealed class PresentationTests
     public void Every_landing_thumps_once_and_leaves_two_puffs_that_go_after_three_tenths()
     {
         using var w = new PlayerWorld(PlayerWorld.YardPath);
-        // the level puts the player just above the ground: the first landing raises the controller's latch
-        // (any landing on something other than an enemy does) in time for its own effects
+        // the level puts the player on the ground: standing there from the first frame is no landing, though
+        // it raises the controller's latch (any ground under the feet but an enemy does)
         Assert.False(w.Controller.canPlayEffects);
-        Assert.True(w.StepUntil(x => x.Collisions.below, 10));
+        w.Step(1);
+        Assert.True(w.Collisions.below);
         Assert.True(w.Controller.canPlayEffects);
+        w.Step(20);
+        Assert.Equal(0, Thumps(w));
+        Assert.Equal(0, Dust(w));
+
+        // lifted off and set down again (as walking off a ledge would): a landing
+        w.Entity.Position = new(3f, 1.4f);
+        Assert.True(w.StepUntil(x => x.Collisions.below, 60));
         Assert.Equal(1, Thumps(w));
         Assert.Equal(2, Dust(w));
         var puffs = w.Runtime.Scene.Roots.Where(e => e.Name == "JumpDust").Select(e => e.Position).ToList();
@@ -131,7 +139,7 @@ public sealed class PresentationTests
         w.Step(1);
         Assert.Equal(0, Dust(w));
 
-        // lifted off and set down again (as walking off a ledge would): another landing
+        // and again
         w.Entity.Position = new(3f, 1.4f);
         Assert.True(w.StepUntil(x => x.Collisions.below, 60));
         Assert.Equal(2, Thumps(w));

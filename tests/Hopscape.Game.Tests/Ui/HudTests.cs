@@ -154,7 +154,12 @@ public sealed class HudTests
     {
         using var rig = Started();
         float[] Opacities() => new[] { Right, Jump }.Select(p => rig.Part<UiImage>(p).Opacity).ToArray();
-        Assert.Equal([GameButtonController.TouchButtonsFaded, GameButtonController.TouchButtonsFaded], Opacities());
+        // on the desktop they are not there until they are used; a press where one lies works it all the same
+        Assert.Equal([0f, 0f], Opacities());
+        rig.Keys = [Key.Left];
+        rig.Step(2);
+        Assert.Equal([0f, 0f], Opacities());
+        rig.Keys = [];
         rig.Tap(Right);
         Assert.True(rig.World.Input.mobile);
         Assert.Equal([1f, 1f], Opacities());
@@ -166,6 +171,40 @@ public sealed class HudTests
         rig.Tap(Jump);
         Assert.True(rig.World.Input.mobile);
         Assert.Equal([1f, 1f], Opacities());
+    }
+
+    [Fact]
+    public void A_touch_jump_held_under_the_opening_black_screen_does_not_go_off_when_it_opens()
+    {
+        using var rig = new HudRig();
+        rig.Step();
+        rig.Press(Jump);
+        float y = rig.World.Position.Y;
+        Assert.True(rig.World.StepUntil(w => !w.ShowsGo, 200));
+        rig.Step(20);
+        Assert.Equal(y, rig.World.Position.Y, 3);
+        rig.Release();
+        rig.Tap(Jump);
+        rig.Step(5);
+        Assert.True(rig.World.Position.Y > y + 0.05f, "a new press jumps");
+    }
+
+    [Fact]
+    public void A_touch_on_the_play_area_brings_out_the_hidden_touch_buttons_but_the_pause_button_does_not()
+    {
+        using var rig = Started();
+        float[] Opacities() => new[] { Left, Right, Jump, Shoot }.Select(p => rig.Part<UiImage>(p).Opacity).ToArray();
+        rig.Tap("PauseButton");
+        rig.Tap("PausePanel/Resume");
+        rig.Step(2);
+        Assert.All(Opacities(), o => Assert.Equal(0f, o));
+
+        rig.Pointer = new Vector2(960f, 540f);
+        rig.Step(2);
+        rig.Pointer = null;
+        rig.Step(1);
+        Assert.All(Opacities(), o => Assert.Equal(1f, o));
+        Assert.True(rig.World.Input.mobile);
     }
 
     // ---- counters --------------------------------------------------------------------------------
@@ -221,6 +260,38 @@ public sealed class HudTests
     }
 
     // ---- pause and sound -------------------------------------------------------------------------
+
+    /// <summary>Every icon button of the panels says what it does, and each panel marks the one its keys take.</summary>
+    [Theory]
+    [InlineData("PausePanel", "Resume", new[] { "Resume", "Restart", "MainMenu" })]
+    [InlineData("GameOverPanel", "Restart", new[] { "Restart", "MainMenu", "Continue" })]
+    [InlineData("LevelClearedPanel", "Next", new[] { "Restart", "MainMenu", "Next" })]
+    public void Panel_buttons_are_labelled_and_the_keys_button_is_marked(string panel, string marked, string[] buttons)
+    {
+        using var rig = new HudRig();
+        foreach (var b in buttons)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(rig.Part<UiText>($"{panel}/{b}/Label").Text), $"{panel}/{b} has no label");
+            var focus = rig.At($"{panel}/{b}");
+            bool hasMark = Enumerable.Range(0, focus.ChildCount).Any(i => focus.GetChild(i).Name == "Focus");
+            Assert.Equal(b == marked, hasMark);
+        }
+    }
+
+    [Fact]
+    public void Enter_on_the_pause_panel_takes_its_marked_button_and_resumes()
+    {
+        using var rig = Started();
+        rig.Keys = [Key.Escape];
+        rig.Step();
+        rig.Keys = [];
+        rig.Step();
+        Assert.True(rig.At("PausePanel").ActiveSelf);
+        rig.Keys = [Key.Enter];
+        rig.Step();
+        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.Equal(1f, rig.Runtime.Clock.Scale);
+    }
 
     [Fact]
     public void Pause_stops_the_game_behind_a_dark_overlay_that_takes_the_touches()

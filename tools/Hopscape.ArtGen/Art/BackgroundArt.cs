@@ -141,16 +141,9 @@ public static class BackgroundArt
             var layers = Enumerable.Range(0, 4).Select(i => Layer(w, i)).ToList();
             for (int i = 0; i < 4; i++) atlas.Add($"bg_{w.Name}_{i}", layers[i], 0.5, 0);
 
-            // Level-select page: the world's layers with a dotted path through ten stops.
+            // Level-select page: the world's layers (the page lays its dotted path between its buttons itself).
             var map = new Image(480, 270);
             foreach (var l in layers) map.Blit(l.Crop(80, 90, 480, 270), 0, 0);
-            var pathC = w.Name == "night" ? w.Glow : Rgb(0xfff0c8);
-            for (int k = 0; k < 200; k++)
-            {
-                double t = k / 199.0;
-                double x = 40 + t * 400, y = 170 + Math.Sin(t * Math.PI * 3) * 45;
-                if (k % 4 < 2) map.Rect((int)x, (int)y, 3, 3, pathC);
-            }
             atlas.Add($"map_bg_{w.Name}", map);
             set.Add(atlas);
             set.Previews[$"mockup_{w.Name}"] = Mockup(set, w, layers).Scaled(2);

@@ -45,17 +45,35 @@ public static class UiArt
         return img;
     }
 
-    /// <summary>A framed panel: wooden rim, parchment inside, a title band.</summary>
-    static Image Panel(int w, int h, Ramp rim, bool titleBand = true)
+    /// <summary>A framed panel: wooden rim, parchment inside, a title band <paramref name="band"/> pixels high
+    /// (0 for none) that the panel's title sits in.</summary>
+    static Image Panel(int w, int h, Ramp rim, int band = 13)
     {
         var img = new Image(w, h);
         img.Block(1, 1, w - 2, h - 2, rim, 3);
         var paper = new Ramp(Ink, Rgb(0xc8b08a), Rgb(0xe8d8b4), Rgb(0xf6ecd2), Rgb(0xfffaec));
-        img.Block(7, titleBand ? 22 : 7, w - 14, h - (titleBand ? 29 : 14), new Ramp(Ink, paper.Light, paper.Mid, paper.Dark, paper.Dark), 2);
-        img.Rect(7, titleBand ? 22 : 7, w - 14, 1, paper.Outline);
+        int top = band > 0 ? band + 9 : 7;
+        img.Block(7, top, w - 14, h - top - 7, new Ramp(Ink, paper.Light, paper.Mid, paper.Dark, paper.Dark), 2);
+        img.Rect(7, top, w - 14, 1, paper.Outline);
         foreach (var (x, y) in new[] { (4, 4), (w - 6, 4), (4, h - 6), (w - 6, h - 6) }) { img.Rect(x, y, 2, 2, Gold.Mid); img.Set(x, y, Gold.Hi); }
-        if (titleBand) { img.Rect(12, 6, w - 24, 13, rim.Dark); img.Rect(12, 6, w - 24, 1, rim.Outline); img.Rect(12, 18, w - 24, 1, rim.Light); }
+        if (band > 0) { img.Rect(12, 6, w - 24, band, rim.Dark); img.Rect(12, 6, w - 24, 1, rim.Outline); img.Rect(12, 5 + band, w - 24, 1, rim.Light); }
         img.Outline(Ink);
+        return img;
+    }
+
+    /// <summary>The mark round the button the keys or the pad would press: a bright rounded frame, open inside.</summary>
+    static Image FocusRing(int size)
+    {
+        var img = new Image(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int dx = Math.Min(x, size - 1 - x), dy = Math.Min(y, size - 1 - y);
+                int edge = Math.Min(dx, dy);
+                bool corner = dx + dy < 3;
+                if (corner || edge > 2) continue;
+                img.Set(x, y, edge == 1 ? Gold.Hi : edge == 0 ? Ink : Gold.Light);
+            }
         return img;
     }
 
@@ -107,9 +125,16 @@ public static class UiArt
         a.Add("icon_sound_off", Icon((im) => { im.Rect(3, 6, 3, 5, White); im.Poly(White, (6, 6), (10, 2), (10, 15), (6, 11)); im.Line(11, 6, 15, 10, Red.Light); im.Line(15, 6, 11, 10, Red.Light); }));
 
         // Panels.
-        a.Add("panel_pause", Panel(160, 120, Pal.Wood));
-        a.Add("panel_level_cleared", Panel(220, 150, Pal.Wood));
-        a.Add("panel_game_over", Panel(160, 130, new Ramp(Ink, Rgb(0x4a1c2c), Rgb(0x7a2c3c), Rgb(0xa84a54), Rgb(0xd07a7a))));
+        // the end-of-level and pause panels carry their title in a band tall enough for it, and room for the
+        // labels under their buttons
+        a.Add("panel_pause", Panel(160, 140, Pal.Wood, band: 24));
+        a.Add("panel_level_cleared", Panel(220, 170, Pal.Wood, band: 24));
+        a.Add("panel_game_over", Panel(160, 150, new Ramp(Ink, Rgb(0x4a1c2c), Rgb(0x7a2c3c), Rgb(0xa84a54), Rgb(0xd07a7a)), band: 24));
+        a.Add("focus_ring", FocusRing(36));
+        // one dot of the level select's path, laid between the level buttons in their order
+        var dot = new Image(6, 6);
+        dot.Rect(1, 1, 4, 4, Rgb(0xfff0c8)); dot.Rect(2, 1, 2, 1, White); dot.Outline(Ink);
+        a.Add("map_path_dot", dot);
         a.Add("panel_settings", Panel(190, 150, Pal.Wood));
         a.Add("panel_consent", Panel(220, 130, Steel));
         a.Add("button_wide_normal", WideButton(72, 22, Green));
@@ -203,8 +228,8 @@ public static class UiArt
             b.Outline(Ink);
             a.Add(active ? "level_button_active" : "level_button_passive", b);
         }
-        a.Add("level_star_on", ObjectArt.StarFrame(0, 12));
-        var offMark = ObjectArt.StarFrame(0, 12);
+        a.Add("level_star_on", ObjectArt.StarFrame(0, 16));
+        var offMark = ObjectArt.StarFrame(0, 16);
         for (int i = 0; i < offMark.Pixels.Length; i++) if (offMark.Pixels[i] != 0 && offMark.Pixels[i] != Ink) offMark.Pixels[i] = Rgb(0x6a607c);
         a.Add("level_star_off", offMark);
 

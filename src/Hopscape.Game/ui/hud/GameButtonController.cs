@@ -20,6 +20,11 @@ public partial class GameButtonController : Component
     /// to be found, but not standing over the character.</summary>
     public const float TouchButtonsFaded = 0.35f;
 
+    /// <summary>The player has touched the screen or pressed a touch button since the game started. Until then the
+    /// touch buttons stay hidden (they would only stand over the play on a desktop), though a press where one
+    /// lies still works it and brings them all out.</summary>
+    public static bool touchButtonsSeen;
+
     /// <summary>Gold a shot costs; the shoot button wakes at this much.</summary>
     public const int ShotCost = 5;
 
@@ -82,7 +87,10 @@ public partial class GameButtonController : Component
         Tint(shootImage, Player.altınSayaç >= ShotCost ? Full : ShootUnavailable);
 
         FollowInputDevice();
+        NoticeTouchOnTheScreen();
         if (Input.Pressed(Key.Escape)) TogglePause();
+        // Enter takes the pause panel's marked button, resume
+        else if (Input.Pressed(Key.Enter) && pausePanel is { ActiveSelf: true } && !Advertising.HoldsInput(Runtime)) PauseExit();
         PauseIfTheWindowWasLeft();
     }
 
@@ -163,7 +171,35 @@ public partial class GameButtonController : Component
 
     // The player reads either the touch flags or the keyboard and pad. A touch button switches it to the flags,
     // a key or the pad back, so a desktop player can use both without a setting.
-    private void UseTouch() => SetTouchInput(true);
+    private void UseTouch()
+    {
+        touchButtonsSeen = true;
+        SetTouchInput(true);
+    }
+
+    // A press on the play area (one that no button took: the buttons take theirs after the frame) is a touch
+    // on the screen, and brings the touch buttons out for a player who plays by touch.
+    private bool _pointerWentDown;
+
+    private void NoticeTouchOnTheScreen()
+    {
+        if (_pointerWentDown && !touchButtonsSeen && !AnyButtonHeld() && !Player.levelCleared && !Player.gameOver
+            && pausePanel is not { ActiveSelf: true } && !Advertising.HoldsInput(Runtime))
+        {
+            touchButtonsSeen = true;
+            SetTouchInput(true);
+            ShowTouchButtons(true);
+        }
+        _pointerWentDown = Input.PointerPressed;
+    }
+
+    private bool AnyButtonHeld()
+    {
+        var all = Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is UiButton { IsPressed: true }) return true;
+        return false;
+    }
 
     private void FollowInputDevice()
     {
@@ -184,10 +220,12 @@ public partial class GameButtonController : Component
         ShowTouchButtons(touch);
     }
 
-    // Full strength while they steer; faded while the keys or a pad do (a tap on one brings them all back).
+    // Full strength while they steer; faded while the keys or a pad do (a tap on one brings them all back);
+    // not shown at all until the player has touched the screen.
     private void ShowTouchButtons(bool touch)
     {
-        float opacity = touch ? 1f : TouchButtonsFaded;
+        if (touch) touchButtonsSeen = true;
+        float opacity = !touchButtonsSeen ? 0f : touch ? 1f : TouchButtonsFaded;
         foreach (var image in new[] { dirLeftImage, dirRightImage, jumpImage, shootImage })
             if (image != null) image.Opacity = opacity;
     }

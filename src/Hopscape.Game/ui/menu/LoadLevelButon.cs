@@ -18,6 +18,9 @@ public class LoadLevelButon : Component
 
     public Sprite? buttonActiveSprite;
     public Sprite? buttonPassiveSprite;
+    /// <summary>A star slot lit for a star earned, and dim for one not yet earned.</summary>
+    public Sprite? starEarnedSprite;
+    public Sprite? starMissingSprite;
 
     // the star marks: the images of children 0, 1 and 2
     private UiImage? star1, star2, star3;
@@ -72,9 +75,17 @@ public class LoadLevelButon : Component
         SetOn(star3, best >= 3);
     }
 
-    private static void SetOn(UiImage? star, bool on)
+    // every slot shows: lit for a star earned, dim for one still to earn (a button without the two sprites
+    // shows only the earned ones)
+    private void SetOn(UiImage? star, bool on)
     {
-        if (star != null) star.Enabled = on;
+        if (star == null) return;
+        if (starEarnedSprite != null && starMissingSprite != null)
+        {
+            star.Enabled = true;
+            star.Sprite = on ? starEarnedSprite : starMissingSprite;
+        }
+        else star.Enabled = on;
     }
 
     private UiImage? ChildImage(int index) => index < Entity.ChildCount ? Entity.GetChild(index).Get<UiImage>() : null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Hopscape.Engine;
 
 namespace Hopscape.Game;
@@ -8,18 +9,19 @@ namespace Hopscape.Game;
 public class MainMenuKeys : Component
 {
     private SaveManager? _menu;
-    private ControlsPanel? _controls;
+    private List<OptionsOverlay> _overlays = new();
 
     protected override void OnBegin()
     {
         _menu = Get<SaveManager>() ?? FindInScene<SaveManager>();
-        _controls = Scene.FindComponents<ControlsPanel>(includeInactive: true).FirstOrDefault();
+        _overlays = Scene.FindComponents<OptionsOverlay>(includeInactive: true).ToList();
     }
 
     protected override void OnFrame()
     {
         if (_menu == null) return;
-        if (_controls is { HoldsKeyboard: true }) return; // the controls panel over the settings has the keys
+        foreach (var overlay in _overlays)
+            if (overlay.HoldsKeyboard) return; // a panel over the settings has the keys
         bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
         if (panelOpen)
         {
@@ -36,11 +38,17 @@ public class LevelSelectKeys : Component
 {
     private LevelButtonController? _pages;
 
+    /// <summary>The mark laid over the button Enter would press.</summary>
+    public Sprite? focusRing;
+    private Entity? _mark;
+    private LoadLevelButon? _marked;
+
     protected override void OnBegin() => _pages = Get<LevelButtonController>() ?? FindInScene<LevelButtonController>();
 
     protected override void OnFrame()
     {
         if (_pages == null) return;
+        MarkTheKeysButton();
         if (Input.Pressed(Key.Right) || Input.PadPushed(1, 0)) _pages.RightButton();
         else if (Input.Pressed(Key.Left) || Input.PadPushed(-1, 0)) _pages.LeftButton();
         else if (Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) FurthestOpenLevel()?.LoadLevel();
@@ -49,6 +57,31 @@ public class LevelSelectKeys : Component
             if (LevelButtonController.pageNo > 0) _pages.LeftButton();
             else _pages.BackButton();
         }
+    }
+
+    // the mark follows the page shown: it sits on the level that Enter plays, and goes with no open level there
+    private void MarkTheKeysButton()
+    {
+        if (focusRing == null) return;
+        var target = FurthestOpenLevel();
+        if (target == _marked) return;
+        _marked = target;
+        if (target == null)
+        {
+            _mark?.SetActive(false);
+            return;
+        }
+        if (_mark == null)
+        {
+            _mark = Scene.CreateEntity("Focus", target.Entity);
+            var rect = _mark.Add<UiRect>();
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = new Vector2(28f, 28f);
+            _mark.Add<UiImage>().Sprite = focusRing;
+        }
+        else _mark.SetParent(target.Entity, keepWorldPosition: false);
+        _mark.SetActive(true);
     }
 
     // Without a pointer the keyboard has no way to pick a button, so Enter takes the level a player is most

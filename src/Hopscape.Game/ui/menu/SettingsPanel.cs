@@ -24,6 +24,11 @@ public class SettingsPanel : Component
 
     public UiImage? soundIconButton;
     public UiImage? soundIconBackground;
+
+    /// <summary>The speaker beside the sound switch: it shows the sound on or off, as the switch does.</summary>
+    public UiImage? speakerIcon;
+    public Sprite? speakerOn;
+    public Sprite? speakerOff;
     public UiImage? controlIconButton;
     public UiImage? controlIconBackground;
 
@@ -36,7 +41,7 @@ public class SettingsPanel : Component
     protected override void OnBegin()
     {
         privacyPanel?.SetActive(false);
-        ShowSwitch(soundIcon, soundIconButton, soundIconBackground, on: !Mixer.Paused);
+        ShowSound(!Mixer.Paused);
         ShowSwitch(controlIcon, controlIconButton, controlIconBackground, on: Store.GetInt(StoredKeys.ControlNo) != 0);
     }
 
@@ -44,7 +49,13 @@ public class SettingsPanel : Component
     {
         bool soundOn = Mixer.Paused;
         Mixer.Paused = !soundOn;
-        ShowSwitch(soundIcon, soundIconButton, soundIconBackground, soundOn);
+        ShowSound(soundOn);
+    }
+
+    private void ShowSound(bool on)
+    {
+        ShowSwitch(soundIcon, soundIconButton, soundIconBackground, on);
+        if (speakerIcon != null) speakerIcon.Sprite = on ? speakerOn : speakerOff;
     }
 
     public void Controls()

@@ -4,14 +4,16 @@ using Hopscape.Engine;
 namespace Hopscape.Game;
 
 /// <summary>
-/// The keyboard controls, opened from the settings panel: one box per action showing its keys. Clicking a
-/// box waits for a key; the next key pressed becomes that action's only key (an action that had the key
-/// gives it up, and swaps when it would be left with none). Escape cancels the wait, or closes the panel;
-/// F11 stays the fullscreen key. Reset puts the default keys back. Changes are stored at once and felt at once.
+/// The keyboard and gamepad controls, opened from the settings panel: one box per action showing its keys, and
+/// one per pad action showing its button. Clicking a box waits for a key (or a pad button); the next one
+/// pressed becomes that action's (an action that had it gives it up, and swaps when it would be left with
+/// none). Escape cancels the wait, or closes the panel; F11 stays the fullscreen key. Reset puts the default
+/// keys and buttons back. Changes are stored at once and felt at once.
 /// </summary>
-public class ControlsPanel : Component
+public class ControlsPanel : OptionsOverlay
 {
     public const string WaitingText = "PRESS A KEY";
+    public const string WaitingPadText = "PRESS A BUTTON";
 
     /// <summary>Colours of a box's text: showing its keys, and waiting for a new one.</summary>
     public Color keysColor = Color.White;
@@ -25,29 +27,29 @@ public class ControlsPanel : Component
 
     public string hintText = "CLICK AN ACTION, THEN PRESS ITS NEW KEY";
 
+    // the pad boxes' texts: jump, throw and pause
+    public UiText? padJumpButton, padThrowButton, padPauseButton;
+
     private Key? _waitingFor;
-    private long _keyboardFrame = -1;
+    private Key? _waitingForPad;
 
     /// <summary>The action waiting for its new key, if any.</summary>
     public Key? WaitingFor => _waitingFor;
 
-    /// <summary>The panel is open, or closed during this frame: either way the keys of this frame were its own
-    /// and the menu underneath must not act on them too.</summary>
-    public bool HoldsKeyboard => Entity.ActiveInHierarchy || _keyboardFrame == Clock.Frame;
+    /// <summary>The action waiting for its new pad button, if any.</summary>
+    public Key? WaitingForPad => _waitingForPad;
 
-    public void Open()
+    public override void Open()
     {
-        _waitingFor = null;
-        Entity.SetActive(true);
-        ShowAll();
+        _waitingFor = _waitingForPad = null;
+        base.Open();
         Say(hintText);
     }
 
-    public void Close()
+    public override void Close()
     {
-        _waitingFor = null;
-        _keyboardFrame = Clock.Frame;
-        Entity.SetActive(false);
+        _waitingFor = _waitingForPad = null;
+        base.Close();
     }
 
     /// <summary>Waits for the next key for <paramref name="action"/>; clicking the waiting box again cancels.</summary>
@@ -55,21 +57,37 @@ public class ControlsPanel : Component
     {
         if (!KeyBindings.IsAction(action)) throw new ArgumentException($"{action} is not an action that can be rebound", nameof(action));
         _waitingFor = _waitingFor == action ? null : action;
+        _waitingForPad = null;
         ShowAll();
         Say(_waitingFor == null ? hintText : "ESCAPE CANCELS");
     }
 
+    /// <summary>Waits for the next pad button for <paramref name="action"/>; clicking the waiting box again cancels.</summary>
+    public void RebindPad(Key action)
+    {
+        if (!PadBindings.IsAction(action)) throw new ArgumentException($"{action} is not an action a pad button can be given", nameof(action));
+        _waitingForPad = _waitingForPad == action ? null : action;
+        _waitingFor = null;
+        ShowAll();
+        Say(_waitingForPad == null ? hintText : "PRESS A PAD BUTTON (ESCAPE CANCELS)");
+    }
+
     public void ResetKeys()
     {
-        _waitingFor = null;
+        _waitingFor = _waitingForPad = null;
         PlayerOptions.ResetBindings(Runtime);
         ShowAll();
-        Say("DEFAULT KEYS BACK");
+        Say("DEFAULT KEYS AND BUTTONS BACK");
     }
 
     protected override void OnFrame()
     {
-        _keyboardFrame = Clock.Frame;
+        HoldKeys();
+        if (_waitingForPad is { } padAction)
+        {
+            LearnPadButton(padAction);
+            return;
+        }
         if (_waitingFor is not { } action)
         {
             if (Input.Pressed(Key.Escape)) Close();
@@ -96,8 +114,36 @@ public class ControlsPanel : Component
         ShowAll();
     }
 
-    private void ShowAll()
+    // a pad's own buttons are held as actions too (its start is pause), so only the keyboard's Escape cancels
+    private void LearnPadButton(Key action)
     {
+        var button = Input.PadButtonPressed;
+        if (button != PadButton.None)
+        {
+            _waitingForPad = null;
+            PlayerOptions.RebindPad(Runtime, action, button);
+            Say(hintText);
+        }
+        else if (Input.KeyPressed == PhysicalKey.Escape)
+        {
+            _waitingForPad = null;
+            Say(hintText);
+        }
+        else return;
+        ShowAll();
+    }
+
+    protected override void ShowAll()
+    {
+        var pad = PadBindings.For(Runtime);
+        foreach (var action in PadBindings.Actions)
+        {
+            var box = PadTextOf(action);
+            if (box == null) continue;
+            bool waiting = _waitingForPad == action;
+            box.Text = waiting ? WaitingPadText : ButtonName(pad.ButtonFor(action));
+            box.Color = waiting ? waitingColor : keysColor;
+        }
         var bindings = KeyBindings.For(Runtime);
         foreach (var action in KeyBindings.Actions)
         {
@@ -120,6 +166,32 @@ public class ControlsPanel : Component
         Key.Escape => pauseKeys,
         Key.Enter => confirmKeys,
         _ => null,
+    };
+
+    private UiText? PadTextOf(Key action) => action switch
+    {
+        Key.Space => padJumpButton,
+        Key.Q => padThrowButton,
+        Key.Escape => padPauseButton,
+        _ => null,
+    };
+
+    /// <summary>How a pad button is written on the panel: by the labels the common pads print on it.</summary>
+    public static string ButtonName(PadButton button) => button switch
+    {
+        PadButton.South => "A / CROSS",
+        PadButton.East => "B / CIRCLE",
+        PadButton.West => "X / SQUARE",
+        PadButton.North => "Y / TRIANGLE",
+        PadButton.LeftShoulder => "LB / L1",
+        PadButton.RightShoulder => "RB / R1",
+        PadButton.LeftTrigger => "LT / L2",
+        PadButton.RightTrigger => "RT / R2",
+        PadButton.Select => "BACK / SELECT",
+        PadButton.Start => "START",
+        PadButton.LeftStick => "LEFT STICK",
+        PadButton.RightStick => "RIGHT STICK",
+        _ => "?",
     };
 
     private void Say(string text)

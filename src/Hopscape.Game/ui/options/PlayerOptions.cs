@@ -31,6 +31,14 @@ public static class PlayerOptions
         [Key.Enter] = StoredKeys.KeysConfirm,
     };
 
+    /// <summary>The stored key of each action a pad button can be given.</summary>
+    public static readonly IReadOnlyDictionary<Key, string> PadBindingKeys = new Dictionary<Key, string>
+    {
+        [Key.Space] = StoredKeys.PadJump,
+        [Key.Q] = StoredKeys.PadThrow,
+        [Key.Escape] = StoredKeys.PadPause,
+    };
+
     // one report per problem and process: the value is read again at every level start
     private static readonly HashSet<string> Reported = new();
 
@@ -40,6 +48,8 @@ public static class PlayerOptions
     {
         ApplyVolumes(runtime);
         LoadBindings(runtime);
+        LoadPadBindings(runtime);
+        Assist.For(runtime).Reload();
     }
 
     // ---- volumes ----------------------------------------------------------------------------------
@@ -100,10 +110,13 @@ public static class PlayerOptions
         SaveBindings(runtime);
     }
 
+    /// <summary>The default keys and pad buttons back, and neither left in the settings file.</summary>
     public static void ResetBindings(Runtime runtime)
     {
         KeyBindings.For(runtime).ResetToDefaults();
         SaveBindings(runtime);
+        PadBindings.For(runtime).ResetToDefaults();
+        SavePadBindings(runtime);
     }
 
     /// <summary>Stores every action's keys, or removes them all when they are the defaults (a file without
@@ -162,9 +175,66 @@ public static class PlayerOptions
         }
     }
 
+    // ---- pad buttons -------------------------------------------------------------------------------
+
+    /// <summary>Gives <paramref name="button"/> to <paramref name="action"/> (see <see cref="PadBindings.Bind"/>)
+    /// and stores the whole table.</summary>
+    public static void RebindPad(Runtime runtime, Key action, PadButton button)
+    {
+        PadBindings.For(runtime).Bind(action, button);
+        SavePadBindings(runtime);
+    }
+
+    /// <summary>Stores every action's pad button, or removes them all when they are the defaults.</summary>
+    public static void SavePadBindings(Runtime runtime)
+    {
+        var store = SettingsStore.For(runtime);
+        var bindings = PadBindings.For(runtime);
+        bool standard = bindings.IsDefault;
+        foreach (var (action, key) in PadBindingKeys)
+        {
+            if (standard) store.DeleteKey(key);
+            else store.SetString(key, PadBindings.Format(bindings.ButtonFor(action)));
+        }
+    }
+
+    /// <summary>The stored pad buttons into the runtime's bindings; a stored table that cannot be used (an
+    /// unknown button, one button for two actions) is reported and the default buttons are used.</summary>
+    public static void LoadPadBindings(Runtime runtime)
+    {
+        var store = SettingsStore.For(runtime);
+        var bindings = PadBindings.For(runtime);
+        var table = new Dictionary<Key, PadButton>();
+        foreach (var (action, key) in PadBindingKeys)
+        {
+            if (!store.HasKey(key))
+            {
+                table[action] = PadBindings.DefaultFor(action);
+                continue;
+            }
+            string text = store.GetString(key, "\0");
+            string problem = "is not the name of a pad button";
+            if (text == "\0" || !PadBindings.TryParse(text, out var button, out problem))
+            {
+                Report(store, text == "\0"
+                    ? $"\"{key}\" is not the name of a pad button; the default buttons are used"
+                    : $"\"{key}\" = \"{text}\": {problem}; the default buttons are used");
+                bindings.ResetToDefaults();
+                return;
+            }
+            table[action] = button;
+        }
+        try { bindings.Load(table); }
+        catch (ArgumentException ex)
+        {
+            Report(store, $"the stored pad buttons cannot be used ({ex.Message}); the default buttons are used");
+            bindings.ResetToDefaults();
+        }
+    }
+
     // ---- reading ----------------------------------------------------------------------------------
 
-    private static int ReadPercent(SettingsStore store, string key, int min, int max, int fallback)
+    internal static int ReadPercent(SettingsStore store, string key, int min, int max, int fallback)
     {
         if (!store.HasKey(key)) return fallback;
         const int notInt = int.MinValue;
@@ -180,7 +250,19 @@ public static class PlayerOptions
         return used;
     }
 
-    private static void Report(SettingsStore store, string problem)
+    /// <summary>An on/off value stored as 0 or 1; anything else is reported and read as the fallback.</summary>
+    internal static bool ReadSwitch(SettingsStore store, string key, bool fallback = false)
+    {
+        if (!store.HasKey(key)) return fallback;
+        const int notInt = int.MinValue;
+        int value = store.GetInt(key, notInt);
+        if (value is 0 or 1) return value == 1;
+        string shown = value == notInt ? "" : " " + value.ToString(CultureInfo.InvariantCulture) + ",";
+        Report(store, $"\"{key}\" is{shown} not 0 or 1; using {(fallback ? 1 : 0)}");
+        return fallback;
+    }
+
+    internal static void Report(SettingsStore store, string problem)
     {
         string file = store.FilePath.Length > 0 ? store.FilePath : SettingsStore.FileName;
         string line = $"settings: {file}: {problem}";
