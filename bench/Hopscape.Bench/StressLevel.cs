@@ -37,6 +37,8 @@ internal static class StressLevel
         }
         map.Add(new XElement("layer", new XAttribute("id", 1), new XAttribute("name", "Ground"),
             new XAttribute("width", Width), new XAttribute("height", Height),
+            // on the ground layer, as the shipped levels' ground is: the enemies' controllers stand on that layer
+            new XElement("properties", new XElement("property", new XAttribute("name", "layer"), new XAttribute("value", "Ground"))),
             new XElement("data", new XAttribute("encoding", "csv"), rows.Append('\n').ToString())));
 
         string templates = Path.GetFullPath(Path.Combine(levels, "../editor/templates"));
