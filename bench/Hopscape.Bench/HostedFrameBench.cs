@@ -20,7 +20,7 @@ public abstract class HostedFrameBench
     /// <summary>Builds the host on <paramref name="scene"/> with the given input (null: nothing pressed).</summary>
     protected void StartHost(string scene, IInputSource? input)
     {
-        _dataDir = Directory.CreateTempSubdirectory($"hopscape-{scene}-bench-").FullName;
+        _dataDir = Directory.CreateTempSubdirectory($"hopscape-{Path.GetFileNameWithoutExtension(scene)}-bench-").FullName;
         Log.WriteToStandardError = false;
         _host = GameHost.Start(CommandLine.Parse(["--headless", "--scene", scene, "--frames", "1", "--data-dir", _dataDir]));
         if (input != null) _host.Runtime.InputSource = input;
@@ -43,7 +43,11 @@ public abstract class HostedFrameBench
     {
         _host?.Dispose();
         Directory.Delete(_dataDir, recursive: true);
+        CleanUpMore();
     }
+
+    /// <summary>Removes what a bench made beside the host.</summary>
+    protected virtual void CleanUpMore() { }
 
     [Benchmark]
     public long Step()

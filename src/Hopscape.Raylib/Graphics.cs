@@ -9,8 +9,8 @@ namespace Hopscape.RaylibBackend;
 
 /// <summary>
 /// Draws the engine's calls with raylib: the world into a small render target (one texel per sprite pixel),
-/// masks into a second target of the same size, and the user interface straight into the composed frame at the
-/// window's resolution inside the letterbox.
+/// masks into a second target of the same size; the world target is scaled onto the window's buffer inside the
+/// letterbox, and the user interface is drawn straight over it at the window's resolution.
 /// <para>The world target is drawn from the view's corner snapped to whole texels, so the level stays on the
 /// texel grid and pixel art does not shimmer; it is one texel larger each way than what is shown, and the part
 /// of a texel the view is off the grid is made up when it is scaled into the window. The camera then glides by
@@ -52,12 +52,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
-    private RenderTexture2D _frame;
-
-    /// <summary>The composed frame of the next draw and where the game picture goes in it, in pixels.</summary>
-    public void SetFrame(RenderTexture2D frame, Rectangle area)
+    /// <summary>Where the game picture goes in the window for the next draw, in pixels.</summary>
+    public void SetFrame(Rectangle area)
     {
-        _frame = frame;
         _uiArea = area;
         _uiScale = Canvas.PixelScale(area.Height);
         CanvasSize = Canvas.SizeFor(area.Width, area.Height);
@@ -176,8 +173,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginUi(Vector2 canvasSize)
     {
-        BeginTextureMode(_frame);
-        ClearBackground(RColor.Black);
+        // the window's buffer, cleared by the window: the world's one full-window copy, then the UI over it
         // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up
         DrawTexturePro(_world.Texture, new Rectangle(_offX, 1f - _offY, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
         BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
@@ -225,11 +221,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    public void EndUi()
-    {
-        EndScissorMode();
-        EndTextureMode();
-    }
+    public void EndUi() => EndScissorMode();
 
     public void Dispose()
     {

@@ -1,26 +1,30 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hopscape.Engine;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
-using RenderTexture2D = Raylib_cs.RenderTexture2D;
 
 namespace Hopscape.RaylibBackend;
 
 /// <summary>
 /// The game window. Each <see cref="Draw"/> renders the scene's world at pixel-art resolution, scales it into a
-/// 16:9 letterbox, draws the user interface over it at the window's own resolution, and shows the result. The
-/// composed frame is kept so <see cref="SaveScreenshot"/> can write exactly what was shown.
+/// 16:9 letterbox straight on the window's own buffer (the one full-window copy of a frame), draws the user
+/// interface over it at the window's resolution, and shows the result. A draw asked to keep its picture reads
+/// that same buffer back before it is shown, so <see cref="SaveScreenshot"/> writes exactly what was on screen.
+/// F3 shows or hides a line of figures in the top-left corner: frames a second, simulation time a step and
+/// drawing time a frame.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
     private readonly WindowOptions _options;
     private readonly SceneRenderer _renderer = new();
     private readonly RaylibGraphics _graphics;
-    private RenderTexture2D _frame;
-    private int _frameW, _frameH;
+    private Raylib_cs.Image _kept;
+    private bool _hasKept;
     private bool _drawn;
     private bool _disposed;
+    private readonly FrameFigures _figures = new();
 
     public RaylibWindow(WindowOptions? options = null)
     {
@@ -163,41 +167,87 @@ public sealed class RaylibWindow : IDisposable
         return new Vector2((windowPixel.X - r.X) * k, (windowPixel.Y - r.Y) * k);
     }
 
-    /// <summary>Draws one frame of the scene and shows it, <paramref name="blend"/> of the way through its last step.</summary>
-    public void Draw(Scene scene, float blend = 1f)
+    /// <summary>Draws one frame of the scene and shows it, <paramref name="blend"/> of the way through its last step.
+    /// With <paramref name="keep"/> the picture is also kept for <see cref="SaveScreenshot"/>.</summary>
+    public void Draw(Scene scene, float blend = 1f, bool keep = false)
     {
+        long start = Stopwatch.GetTimestamp();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-        if (w != _frameW || h != _frameH)
-        {
-            if (_frameW > 0) UnloadRenderTexture(_frame);
-            _frame = LoadRenderTexture(w, h);
-            SetTextureFilter(_frame.Texture, Raylib_cs.TextureFilter.Point);
-            _frameW = w;
-            _frameH = h;
-        }
-        _graphics.SetFrame(_frame, LetterboxRect(w, h));
+        if (IsKeyPressed(Raylib_cs.KeyboardKey.F3)) _figures.Shown = !_figures.Shown;
+        _graphics.SetFrame(LetterboxRect(w, h));
 
         BeginDrawing();
-        // the world goes into its own targets, then world and UI are composed into the kept frame
-        _renderer.Render(scene, _graphics, blend);
+        // the bars stay black; the world goes into its own targets, then is scaled onto this buffer with the UI over it
         ClearBackground(RColor.Black);
-        DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        _renderer.Render(scene, _graphics, blend);
+        if (_figures.Shown) _figures.Draw();
+        if (keep)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            if (_hasKept) UnloadImage(_kept);
+            _kept = LoadImageFromScreen();
+            _hasKept = true;
+        }
         EndDrawing();
         _drawn = true;
+        _figures.NoteDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
-    /// <summary>Writes the last drawn frame (world and user interface, letterbox included) as a PNG.</summary>
+    /// <summary>The time the last steps took, for the F3 figures: <paramref name="steps"/> steps in
+    /// <paramref name="microseconds"/> (no steps: a paused or caught-up frame, not counted).</summary>
+    public void NoteSimulation(long steps, double microseconds) => _figures.NoteSimulation(steps, microseconds);
+
+    /// <summary>Writes the last kept frame (world and user interface, letterbox included) as a PNG.</summary>
     public void SaveScreenshot(string path)
     {
         if (!_drawn) throw new InvalidOperationException("no frame has been drawn yet");
+        if (!_hasKept) throw new InvalidOperationException("no drawn frame was kept for a screenshot");
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = LoadImageFromTexture(_frame.Texture);
-        ImageFlipVertical(ref image);
-        bool ok = ExportImage(image, full);
-        UnloadImage(image);
-        if (!ok) throw new IOException($"{full}: the screenshot could not be written");
+        if (!ExportImage(_kept, full)) throw new IOException($"{full}: the screenshot could not be written");
+    }
+
+    /// <summary>The F3 line: averages over about half a second, so the figures can be read.</summary>
+    private sealed class FrameFigures
+    {
+        public bool Shown;
+        private double _drawMs, _simUs, _since;
+        private long _draws, _steps;
+        private string _text = "";
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public void NoteSimulation(long steps, double microseconds)
+        {
+            if (steps <= 0) return;
+            _steps += steps;
+            _simUs += microseconds;
+        }
+
+        public void NoteDraw(double ms)
+        {
+            _drawMs += ms;
+            _draws++;
+            double now = _clock.Elapsed.TotalSeconds;
+            if (now - _since < 0.5) return;
+            double fps = _draws / (now - _since);
+            string sim = _steps > 0 ? $"{_simUs / _steps:0} us" : "-";
+            // built twice a second, only while shown: the string is the only thing the line costs
+            if (Shown) _text = $"{fps:0} FPS   sim {sim} a step   draw {_drawMs / _draws:0.0} ms a frame";
+            _since = now;
+            _drawMs = _simUs = 0;
+            _draws = _steps = 0;
+        }
+
+        public void Draw()
+        {
+            if (_text.Length == 0) return;
+            // under the gold counter, clear of the HUD and the touch buttons
+            int size = Math.Max(20, GetScreenHeight() / 36), top = GetScreenHeight() * 11 / 100;
+            int width = MeasureText(_text, size);
+            DrawRectangle(4, top, width + 16, size + 12, new RColor(0, 0, 0, 170));
+            DrawText(_text, 12, top + 6, size, new RColor(255, 246, 208, 255));
+        }
     }
 
     public void Dispose()
@@ -205,7 +255,7 @@ public sealed class RaylibWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         _graphics.Dispose();
-        if (_frameW > 0) UnloadRenderTexture(_frame);
+        if (_hasKept) UnloadImage(_kept);
         CloseWindow();
     }
 }

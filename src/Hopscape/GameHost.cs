@@ -179,7 +179,8 @@ public sealed class GameHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         // the first frame is drawn before any step so a very short run still has a picture
-        window.Draw(Runtime.Scene);
+        bool shots = _options.ScreenshotPath != null;
+        window.Draw(Runtime.Scene, keep: shots);
         bool focused = true;
         while (!window.ShouldClose && !Runtime.QuitRequested)
         {
@@ -191,6 +192,7 @@ public sealed class GameHost : IDisposable
             if (_reload?.Poll(now) == true) last = now = clock.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
+            long simStart = Stopwatch.GetTimestamp(), framesBefore = Runtime.Clock.Frame;
             if (limit != null)
             {
                 // a counted run steps once per drawn frame, so it ends after exactly N frames however slow the machine
@@ -198,10 +200,13 @@ public sealed class GameHost : IDisposable
             }
             else if (window.IsFocused) Runtime.Advance(elapsed);
             // an unfocused window holds the game still; the elapsed time is dropped, not caught up later
+            window.NoteSimulation(Runtime.Clock.Frame - framesBefore, Stopwatch.GetElapsedTime(simStart).TotalMicroseconds);
 
             foreach (var dropped in window.TakeDroppedFiles()) InstallDropped(dropped);
             if (Runtime.Input.Pressed(Key.F11)) keeper.ToggleFullscreen();
-            window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f);
+            // a screenshot is read back from the frame a counted run ends on (every frame of a free run)
+            bool ending = Runtime.QuitRequested || (limit != null && Runtime.Clock.Frame + 1 >= limit);
+            window.Draw(Runtime.Scene, limit == null ? Runtime.Interpolation : 1f, keep: shots && (limit == null || ending));
             keeper.FrameDrawn();
             _soundLog?.NoteDrawn();
             if (limit != null && Runtime.Clock.Frame + 1 >= limit) break;

@@ -50,7 +50,7 @@ public interface IAudioDevice : IDisposable
 
 /// <summary>
 /// A device that makes no sound but keeps time exactly as a real one would: a voice plays for its clip's
-/// duration (forever when looping), pauses and mutes freeze it. Every started voice is recorded in
+/// duration (forever when looping), pauses and mutes freeze it. The voices started last are recorded in
 /// <see cref="Played"/> so tests and the headless runner can see what would have been heard.
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
@@ -65,14 +65,17 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
-    private readonly List<PlayedSound> _played = new();
+    /// <summary>How many of the latest started voices <see cref="Played"/> keeps.</summary>
+    public const int PlayedCapacity = 1024;
+
+    private readonly BoundedRecord<PlayedSound> _played = new(PlayedCapacity);
     private int _nextVoice = 1;
     private double _now = double.NaN;
 
     public bool HasOutput => false;
 
-    /// <summary>Every voice started, in order.</summary>
-    public IReadOnlyList<PlayedSound> Played => _played;
+    /// <summary>The voices started last (up to <see cref="PlayedCapacity"/>), in order; Total counts them all.</summary>
+    public BoundedRecord<PlayedSound> Played => _played;
 
     /// <summary>Voices currently alive (playing, paused or frozen by the mute).</summary>
     public int LiveVoices => _voices.Count;

@@ -146,12 +146,16 @@ public sealed partial class Entity
 
     // ---- transform ------------------------------------------------------------------------------
 
-    // The collision world re-syncs moved colliders lazily: every transform change bumps a process-wide epoch
-    // and stamps the object with it, so a query only has to look at objects stamped after its last sync.
+    // Every transform change stamps the object from a process-wide epoch (tilemaps compare stamps) and files it
+    // with the collision world, which re-syncs only the colliders under the objects that moved.
     private static long s_transformEpoch;
     internal static long TransformEpoch => Volatile.Read(ref s_transformEpoch);
     internal long TransformStamp;
-    internal void TouchTransform() => TransformStamp = Interlocked.Increment(ref s_transformEpoch);
+    internal void TouchTransform()
+    {
+        TransformStamp = Interlocked.Increment(ref s_transformEpoch);
+        NoteMoved();
+    }
 
     private Vector2 _localPosition;
     private float _localRotation;

@@ -45,8 +45,9 @@ public sealed class LayerTable
         return -1;
     }
 
-    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public LayerMask MaskOf(params string[] names)
+    /// <summary>The mask of the named layers; unknown names add nothing. A span, so the names asked for every
+    /// frame (an enemy's ray for the player) need no array.</summary>
+    public LayerMask MaskOf(params ReadOnlySpan<string> names)
     {
         int bits = 0;
         foreach (var n in names)

@@ -41,7 +41,7 @@ public abstract class Collider : Component
     internal int Id;            // unique within the world, in order of registration
     internal int Slot = -1;     // index in the world's list of shaped colliders
     internal long ShapeStamp;   // bumped when size, offset or kind change
-    internal long SyncedEpoch = -1;
+    internal int SyncPass;      // the world's re-sync pass that last took this collider
     internal int QueryMark;
     internal int PairStep, TriggerPairs; // trigger-with-trigger pairs taken in step PairStep
     internal int CutStep;                // step in which this trigger's own query stopped early
@@ -57,7 +57,7 @@ public abstract class Collider : Component
 
     internal void ShapeChanged()
     {
-        // a fresh stamp from the same epoch the transforms use, so the world's lazy re-sync sees it
+        // counts as a move of the object, so the world re-syncs this shape before its next query
         EntityOrNull?.TouchTransform();
         ShapeStamp = Entity.TransformEpoch;
     }

@@ -61,6 +61,7 @@ public sealed partial class CollisionWorld
     {
         if (!(dt > 0f)) return;
         Sync();
+        TightenBounds();
         (_contactKeys, _contactKeysBefore) = (_contactKeysBefore, _contactKeys);
         _contactKeys.Clear();
         for (int i = 0; i < _bodies.Count; i++) MoveBody(_bodies[i], dt);
@@ -123,11 +124,13 @@ public sealed partial class CollisionWorld
 
         static void Collect(RigidBody b, Entity e)
         {
-            foreach (var comp in e.Components)
-                if (comp is Collider c && c is not TilemapCollider && !c.IsTrigger && c.World != null && c.IsActiveAndEnabled)
+            var comps = e.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c && c is not TilemapCollider && !c.IsTrigger && c.World != null && c.IsActiveAndEnabled)
                     b.Colliders.Add(c);
-            foreach (var ch in e.Children)
-                if (ch.Get<RigidBody>() == null) Collect(b, ch);
+            var children = e.ChildList;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].Get<RigidBody>() == null) Collect(b, children[i]);
         }
     }
 
@@ -137,7 +140,7 @@ public sealed partial class CollisionWorld
         {
             c.SyncShape();
             Rehash(c);
-            c.SyncedEpoch = Entity.TransformEpoch;
+            _shapedBounds = _shapedBounds.Union(c.WBounds);
         }
     }
 
@@ -382,8 +385,9 @@ public sealed partial class CollisionWorld
             AddReceivers(self);
             var bodyOwner = ev.Self.AttachedBody?.EntityOrNull;
             if (bodyOwner != null && bodyOwner != self) AddReceivers(bodyOwner);
-            foreach (var c in _receivers)
+            for (int r = 0; r < _receivers.Count; r++)
             {
+                var c = _receivers[r];
                 if (c.IsRemoved) continue;
                 var other = ev.Other;
                 switch (ev.Kind)
@@ -404,7 +408,8 @@ public sealed partial class CollisionWorld
 
     private void AddReceivers(Entity e)
     {
-        foreach (var c in e.Components)
-            if (c.Created && !c.IsRemoved) _receivers.Add(c);
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is { Created: true, IsRemoved: false } c) _receivers.Add(c);
     }
 }

@@ -6,8 +6,9 @@ namespace Hopscape.Engine;
 /// <summary>
 /// The scene's collision world: static tile shapes, colliders, bodies, queries and contacts.
 /// Tile shapes live in each tilemap's own grid of cells; boxes and circles live in a spatial hash that is
-/// re-synced lazily, only for the objects that moved since the last query. So a query costs what the ray
-/// passes near, not what the level holds, and none of them allocates.
+/// re-synced lazily: a moved object files itself once, and the next query re-syncs the colliders under the
+/// objects on that list only. So a query costs what the ray passes near, and a frame what moved in it, not what
+/// the level holds; none of them allocates.
 /// </summary>
 public sealed partial class CollisionWorld
 {
@@ -33,7 +34,10 @@ public sealed partial class CollisionWorld
 
     /// <summary>Hash cells in use (tests).</summary>
     internal int HashCellCount => _hash.Count;
-    private long _syncedEpoch = -1;
+    private readonly List<Entity> _movedEntities = new();
+    private readonly List<Collider> _movedColliders = new();
+    private int _syncPass;
+    private static readonly Comparison<Collider> s_bySlot = static (a, b) => a.Slot.CompareTo(b.Slot);
     private int _nextId = 1;
     private int _queryStamp;
     private Bounds _shapedBounds;
@@ -68,7 +72,6 @@ public sealed partial class CollisionWorld
         c.Slot = _shaped.Count;
         _shaped.Add(c);
         c.SyncShape();
-        c.SyncedEpoch = Entity.TransformEpoch;
         Rehash(c);
         _shapedBounds = _shaped.Count == 1 ? c.WBounds : _shapedBounds.Union(c.WBounds);
     }
@@ -91,33 +94,50 @@ public sealed partial class CollisionWorld
         c.Slot = -1;
     }
 
+    /// <summary>Files an object that moved (or whose collider changed shape) for the next re-sync.</summary>
+    internal void NoteMoved(Entity e)
+    {
+        e.MovedIn = this;
+        _movedEntities.Add(e);
+    }
+
     /// <summary>Brings cached shapes of moved or resized colliders up to date.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
         // nothing moved since the last query: the usual case for a burst of ray casts
-        if (Entity.TransformEpoch != _syncedEpoch) SyncMoved();
+        if (_movedEntities.Count != 0) SyncMoved();
     }
 
     private void SyncMoved()
     {
-        long epoch = Entity.TransformEpoch;
-        bool any = false;
-        Bounds all = default;
-        for (int i = 0; i < _shaped.Count; i++)
+        int pass = ++_syncPass;
+        for (int i = 0; i < _movedEntities.Count; i++)
         {
-            var c = _shaped[i];
-            if (c.ChangedSince(c.SyncedEpoch))
-            {
-                c.SyncShape();
-                Rehash(c);
-            }
-            c.SyncedEpoch = epoch;
-            all = any ? all.Union(c.WBounds) : c.WBounds;
-            any = true;
+            var e = _movedEntities[i];
+            if (e.MovedIn == this) e.MovedIn = null;
+            e.CollectColliders(this, pass, _movedColliders);
         }
+        _movedEntities.Clear();
+        // in the order of the world's own list, so shared hash cells keep the order a full walk would give them
+        if (_movedColliders.Count > 1) _movedColliders.Sort(s_bySlot);
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var c = _movedColliders[i];
+            c.SyncShape();
+            Rehash(c);
+            _shapedBounds = _shapedBounds.Union(c.WBounds);
+        }
+        _movedColliders.Clear();
+    }
+
+    /// <summary>Shrinks the box around every shape back to what they cover now (it only grows between these).</summary>
+    private void TightenBounds()
+    {
+        if (_shaped.Count == 0) return;
+        var all = _shaped[0].WBounds;
+        for (int i = 1; i < _shaped.Count; i++) all = all.Union(_shaped[i].WBounds);
         _shapedBounds = all;
-        _syncedEpoch = epoch;
     }
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;

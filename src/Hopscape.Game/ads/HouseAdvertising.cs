@@ -24,8 +24,12 @@ public sealed class HouseAdvertising : IAdvertisingSdk
     /// <summary>Length of the rewarded clip's countdown, in real seconds.</summary>
     public float RewardSeconds { get; set; } = DefaultRewardSeconds;
 
-    /// <summary>Every request loaded so far, oldest first (what a network would have been sent).</summary>
-    public List<AdRequest> Requests { get; } = new();
+    /// <summary>The latest requests loaded (up to <see cref="RequestCapacity"/>), oldest first: what a network would
+    /// have been sent. Total counts them all.</summary>
+    public BoundedRecord<AdRequest> Requests { get; } = new(RequestCapacity);
+
+    /// <summary>How many of the latest requests <see cref="Requests"/> keeps.</summary>
+    public const int RequestCapacity = 256;
 
     public int Initializations { get; private set; }
 

@@ -31,6 +31,40 @@ public class OverlapAndTilemapTests
     }
 
     [Fact]
+    public void Queries_see_every_kind_of_move_once_the_world_re_syncs_only_what_moved()
+    {
+        // the world re-syncs only colliders under objects that moved: a move of a parent, a shape change, a
+        // collider removed while its object waits on the moved list, and a query between moves must all be seen
+        var f = new PhysicsFixture(f =>
+        {
+            var parent = f.Scene.CreateEntity("parent");
+            var child = f.Box("child", new Vector2(0, 0), new Vector2(1, 1));
+            child.SetParent(parent);
+            f.Box("still", new Vector2(10, 0), new Vector2(1, 1));
+            f.Box("gone", new Vector2(20, 0), new Vector2(1, 1));
+        });
+        var parentE = f.Scene.FindByName("parent")!;
+        Assert.Equal("child", f.World.OverlapPoint(Vector2.Zero, -1)?.Name);
+
+        parentE.Position = new Vector2(5, 0);
+        Assert.Null(f.World.OverlapPoint(Vector2.Zero, -1));
+        Assert.Equal("child", f.World.OverlapPoint(new Vector2(5, 0), -1)?.Name);
+        parentE.Position = new Vector2(5, 3);               // a second move after a query
+        Assert.Equal("child", f.World.RayCast(new Vector2(5, 10), -Vector2.UnitY, 100f, -1).Collider?.Name);
+
+        f.Scene.FindByName("child")!.Get<BoxCollider>()!.Size = new Vector2(4, 1); // a shape change alone
+        Assert.Equal("child", f.World.OverlapPoint(new Vector2(6.8f, 3), -1)?.Name);
+        Assert.Equal("still", f.World.OverlapPoint(new Vector2(10, 0), -1)?.Name);
+
+        var gone = f.Scene.FindByName("gone")!;
+        gone.Position = new Vector2(21, 0);                 // on the moved list, then removed before any query
+        f.Scene.Destroy(gone);
+        f.Runtime.Step();
+        Assert.Null(f.World.OverlapPoint(new Vector2(21, 0), -1));
+        Assert.Null(f.World.RayCast(new Vector2(15, 0), Vector2.UnitX, float.PositiveInfinity, -1).Collider);
+    }
+
+    [Fact]
     public void A_cleared_cell_stops_colliding_and_its_neighbours_seams_heal()
     {
         var f = new PhysicsFixture(f => f.Map(1f, "###"));

@@ -272,3 +272,40 @@ public class AudioSourceTests : IDisposable
         Assert.Same(mixer, AudioMixer.For(rt));
     }
 }
+
+public class BoundedRecordTests
+{
+    [Theory]
+    [InlineData(3, 0, new int[0])]
+    [InlineData(3, 2, new[] { 1, 2 })]
+    [InlineData(3, 3, new[] { 1, 2, 3 })]
+    [InlineData(3, 7, new[] { 5, 6, 7 })]   // wrapped twice: the oldest went first
+    [InlineData(1, 4, new[] { 4 })]
+    public void Keeps_the_latest_entries_oldest_first_and_counts_them_all(int capacity, int added, int[] kept)
+    {
+        var record = new BoundedRecord<int>(capacity);
+        for (int i = 1; i <= added; i++) record.Add(i);
+        Assert.Equal(kept, record);
+        Assert.Equal(kept, Enumerable.Range(0, record.Count).Select(i => record[i]));
+        Assert.Equal(added, record.Total);
+        Assert.Throws<ArgumentOutOfRangeException>(() => record[record.Count]);
+        record.Clear();
+        record.Add(9);
+        Assert.Equal([9], record);
+        Assert.Equal(1, record.Total);
+    }
+
+    [Fact]
+    public void The_silent_device_keeps_a_bounded_record_of_what_it_played()
+    {
+        using var dir = new TempDir();
+        using var device = new SilentAudioDevice();
+        var clip = AudioClip.Load(AudioFiles.Wav(dir.File("tick.wav"), 44100, 1, 441));
+        int n = SilentAudioDevice.PlayedCapacity + 10;
+        for (int i = 0; i < n; i++) device.Play(new VoiceRequest(clip, "src", AudioBus.Effects, 1f, false, true, i));
+        Assert.Equal(SilentAudioDevice.PlayedCapacity, device.Played.Count);
+        Assert.Equal(n, device.Played.Total);
+        Assert.Equal(10, device.Played[0].Frame);
+        Assert.Equal(n - 1, device.Played[^1].Frame);
+    }
+}

@@ -115,6 +115,7 @@ public class SaveNoticeText : Component
     private UiText? _text;
     private UiRect? _rect;
     private double _hideAt = double.NaN;
+    private readonly List<string> _messages = new(); // kept: the check runs every frame
 
     protected override void OnBegin()
     {
@@ -125,7 +126,8 @@ public class SaveNoticeText : Component
     protected override void OnFrame()
     {
         if (_text == null) return;
-        var messages = new List<string>();
+        var messages = _messages;
+        messages.Clear();
         if (SaveData.Notice is { } notice)
         {
             messages.Add(notice.Message);

@@ -1,0 +1,31 @@
+namespace Hopscape.Engine;
+
+public sealed partial class Entity
+{
+    /// <summary>The collision world whose list of moved objects holds this one since its last sync, or null.</summary>
+    internal CollisionWorld? MovedIn;
+
+    /// <summary>Files the object with its scene's collision world once per sync, however often it moves.</summary>
+    private void NoteMoved()
+    {
+        var world = Scene.Physics;
+        if (MovedIn != world) world.NoteMoved(this);
+    }
+
+    // the lists themselves, for loops that run every step: a foreach over the read-only views boxes an enumerator
+    internal List<Component> ComponentList => _components;
+    internal List<Entity> ChildList => _children;
+
+    /// <summary>Adds every collider of this object and its descendants that sits in <paramref name="world"/> and
+    /// is not yet marked with <paramref name="pass"/>.</summary>
+    internal void CollectColliders(CollisionWorld world, int pass, List<Collider> into)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Collider c && c.World == world && c.Slot >= 0 && c.SyncPass != pass)
+            {
+                c.SyncPass = pass;
+                into.Add(c);
+            }
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectColliders(world, pass, into);
+    }
+}
