@@ -66,6 +66,15 @@ public sealed class LevelTests
     }
 
     [Fact]
+    public void Each_level_states_an_idea_of_its_own()
+    {
+        var ideas = Enumerable.Range(1, SceneNames.LastLevel).Select(n => (n, idea: XDocument.Load(LevelFiles.PathOf(n)).Root!.Element("properties")?
+            .Elements("property").FirstOrDefault(p => (string?)p.Attribute("name") == "idea")?.Attribute("value")?.Value)).ToList();
+        Assert.All(ideas, i => Assert.False(string.IsNullOrWhiteSpace(i.idea), $"level {i.n} has no map property 'idea'"));
+        Assert.Equal(ideas.Count, ideas.Select(i => i.idea).Distinct().Count());
+    }
+
+    [Fact]
     public void Each_world_plays_two_tunes_across_its_levels()
     {
         foreach (var world in Enumerable.Range(1, SceneNames.LastLevel).GroupBy(LevelFiles.WorldName))
