@@ -113,7 +113,7 @@
   <image width="30" height="32" source="pictures/enemies/JungleJumper.png"/>
  </tile>
  <tile id="37" type="enemies/JungleMine">
-  <image width="26" height="26" source="pictures/enemies/JungleMine.png"/>
+  <image width="30" height="28" source="pictures/enemies/JungleMine.png"/>
  </tile>
  <tile id="38" type="enemies/JunglePatroller">
   <image width="32" height="32" source="pictures/enemies/JunglePatroller.png"/>
@@ -137,7 +137,7 @@
   <image width="32" height="32" source="pictures/enemies/JungleWalker.png"/>
  </tile>
  <tile id="45" type="enemies/Mine">
-  <image width="26" height="26" source="pictures/enemies/Mine.png"/>
+  <image width="30" height="28" source="pictures/enemies/Mine.png"/>
  </tile>
  <tile id="46" type="enemies/NightAmbusher">
   <image width="32" height="32" source="pictures/enemies/NightAmbusher.png"/>
@@ -155,7 +155,7 @@
   <image width="30" height="32" source="pictures/enemies/NightJumper.png"/>
  </tile>
  <tile id="51" type="enemies/NightMine">
-  <image width="26" height="26" source="pictures/enemies/NightMine.png"/>
+  <image width="30" height="28" source="pictures/enemies/NightMine.png"/>
  </tile>
  <tile id="52" type="enemies/NightPatroller">
   <image width="32" height="32" source="pictures/enemies/NightPatroller.png"/>
@@ -209,7 +209,7 @@
   <image width="30" height="32" source="pictures/enemies/WinterJumper.png"/>
  </tile>
  <tile id="69" type="enemies/WinterMine">
-  <image width="26" height="26" source="pictures/enemies/WinterMine.png"/>
+  <image width="30" height="28" source="pictures/enemies/WinterMine.png"/>
  </tile>
  <tile id="70" type="enemies/WinterPatroller">
   <image width="32" height="32" source="pictures/enemies/WinterPatroller.png"/>

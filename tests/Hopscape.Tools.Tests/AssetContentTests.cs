@@ -154,11 +154,25 @@ public class AssetContentTests
     [InlineData("level_jungle")]
     [InlineData("level_winter")]
     [InlineData("level_night")]
+    [InlineData("level_jungle_2")]
+    [InlineData("level_winter_2")]
+    [InlineData("level_night_2")]
     public void Music_loop_is_pcm16_mono_22k_of_20_to_40_seconds(string name)
     {
         var (rate, seconds) = ReadWav($"music/{name}.wav");
         Assert.Equal(22050, rate);
         Assert.InRange(seconds, 20.0, 40.0);
+
+        // The jump from the last sample back to the first is heard as a click when it is larger than the
+        // steps the tune makes anyway: keep it under the 99th percentile of its inner steps.
+        var b = File.ReadAllBytes(AssetFiles.PathOf($"music/{name}.wav"));
+        int n = (b.Length - 44) / 2;
+        int At(int i) => BitConverter.ToInt16(b, 44 + 2 * i);
+        var steps = new int[n - 1];
+        for (int i = 0; i + 1 < n; i++) steps[i] = Math.Abs(At(i + 1) - At(i));
+        Array.Sort(steps);
+        int seam = Math.Abs(At(0) - At(n - 1));
+        Assert.True(seam <= steps[(int)(0.99 * steps.Length)], $"{name}: step {seam} at the loop point, 99th percentile inside {steps[(int)(0.99 * steps.Length)]}");
     }
 
     static (int rate, double seconds) ReadWav(string rel)

@@ -35,6 +35,9 @@ public sealed class Scene
     /// <summary>The file the scene was built from, if any (for messages).</summary>
     public string Source { get; set; } = "";
 
+    /// <summary>The custom properties of the map the scene was built from (name → value); empty otherwise.</summary>
+    public IReadOnlyDictionary<string, string> LevelProperties { get; internal set; } = new Dictionary<string, string>();
+
     public IReadOnlyList<Entity> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
 

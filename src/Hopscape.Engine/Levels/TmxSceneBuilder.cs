@@ -69,6 +69,8 @@ public sealed class TmxSceneBuilder
             }
         }
 
+        CheckMusic(map);
+
         var planned = plan.Where(p => p.ObjectId > 0).ToDictionary(p => p.ObjectId, p => p.Template);
         foreach (var r in refs) CheckRef(map, r, planned);
 
@@ -76,10 +78,32 @@ public sealed class TmxSceneBuilder
         return scene => Make(scene, map, ctx, plan, refs);
     }
 
+    /// <summary>The map property naming the level's tune: a loop in music/ (without ".wav").</summary>
+    public const string MusicProperty = "music";
+
+    /// <summary>The file a tune name stands for, under the assets folder.</summary>
+    public static string TunePath(string tune) => $"music/{tune}.wav";
+
+    // A level that names a tune we do not have is refused at load, not left silent.
+    private void CheckMusic(TmxMap map)
+    {
+        if (!map.Properties.TryGetValue(MusicProperty, out var p)) return;
+        string tune = p.Value.Trim();
+        bool plain = tune.Length > 0 && tune.IndexOfAny(new[] { '/', '\\', '.' }) < 0;
+        if (plain && File.Exists(Path.Combine(_templates.AssetsDirectory, TunePath(tune)))) return;
+        string dir = Path.Combine(_templates.AssetsDirectory, "music");
+        var known = Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+        throw new LevelFormatException(map.File, p.Line,
+            $"map property '{MusicProperty}' names the tune '{p.Value}', which does not exist (tunes: {string.Join(", ", known)})");
+    }
+
     /// <summary>Makes the planned objects, with creation hooks held until all exist.</summary>
     private static void Make(Scene scene, TmxMap map, BindContext ctx, List<Planned> plan, List<ObjectRef> refs)
     {
         if (scene.Source.Length == 0) scene.Source = map.File;
+        scene.LevelProperties = map.Properties.Values.ToDictionary(p => p.Name, p => p.Value, StringComparer.Ordinal);
         scene.Batch(() =>
         {
             var byId = new Dictionary<int, Entity>();

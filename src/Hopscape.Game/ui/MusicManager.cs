@@ -5,7 +5,8 @@ namespace Hopscape.Game;
 /// <summary>
 /// A level's music (its object is named "MusicManager"; enemies play their sounds through the same source).
 /// It starts with the "Go" text, plays at a quarter of its volume while the game is paused, and stops for
-/// the rest of the scene once the level is cleared or lost.
+/// the rest of the scene once the level is cleared or lost. A map that names a tune (its property "music")
+/// plays that one; otherwise the object keeps the clip its template gives it, the world's first tune.
 /// </summary>
 public class MusicManager : Component
 {
@@ -13,6 +14,13 @@ public class MusicManager : Component
 
     private AudioSource? source;
     private float volume;
+
+    protected override void OnCreate()
+    {
+        // the builder has already refused a map whose tune does not exist
+        if (Get<AudioSource>() is { } s && Scene.LevelProperties.TryGetValue(TmxSceneBuilder.MusicProperty, out var tune))
+            s.Clip = AudioClipLibrary.For(Runtime).Get(TmxSceneBuilder.TunePath(tune.Trim()));
+    }
 
     protected override void OnBegin()
     {

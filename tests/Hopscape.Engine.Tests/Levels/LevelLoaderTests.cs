@@ -209,3 +209,55 @@ public class LevelLoaderTests
         Assert.IsType<Tilemap>(blocks.Components[0]); // first, so the layer's own components find it
     }
 }
+
+public sealed class LevelMusicPropertyTests
+{
+    private static (Runtime rt, string path) Level(Fx.TempAssets tmp, string? tune)
+    {
+        tmp.Write("music/calm.wav", "");
+        string props = tune == null ? "" : $"""
+             <properties>
+              <property name="music" value="{tune}"/>
+             </properties>
+            """;
+        var path = tmp.Write("levels/level.tmx", $"""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <map version="1.8" orientation="orthogonal" width="2" height="2" tilewidth="32" tileheight="32" infinite="0">
+            {props}
+             <tileset firstgid="1" source="../tiles/test.tsx"/>
+             <layer id="2" name="G" width="2" height="2"><data encoding="csv">1,1,1,1</data></layer>
+            </map>
+            """);
+        var lib = new TemplateLibrary(tmp.Root);
+        var catalog = new SceneCatalog();
+        catalog.Register("level", s => LevelLoader.LoadInto(s, path, lib));
+        return (new Runtime(catalog), path);
+    }
+
+    [Theory]
+    [InlineData("calm")]
+    [InlineData(null)]
+    public void A_tune_that_exists_or_none_loads_and_the_scene_carries_the_map_s_properties(string? tune)
+    {
+        using var tmp = new Fx.TempAssets();
+        var (rt, _) = Level(tmp, tune);
+        rt.LoadSceneNow("level");
+        Assert.NotEmpty(rt.Scene.Roots);
+        Assert.Equal(tune, rt.Scene.LevelProperties.GetValueOrDefault("music"));
+    }
+
+    [Theory]
+    [InlineData("storm")]       // no such file
+    [InlineData("")]
+    [InlineData("calm.wav")]    // a name, not a file
+    [InlineData("../music/calm")]
+    public void A_tune_that_does_not_exist_names_the_map_and_builds_nothing(string tune)
+    {
+        using var tmp = new Fx.TempAssets();
+        var (rt, path) = Level(tmp, tune);
+        var ex = Assert.Throws<LevelFormatException>(() => rt.LoadSceneNow("level"));
+        Assert.StartsWith($"{path}:4: ", ex.Message);
+        Assert.Contains($"names the tune '{tune}', which does not exist (tunes: calm)", ex.Message);
+        Assert.Empty(rt.Scene.Roots);
+    }
+}

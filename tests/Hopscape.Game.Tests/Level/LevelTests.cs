@@ -50,6 +50,41 @@ public sealed class LevelTests
             Assert.False(physics.RayCast(new Vector2(x, box.Max.Y), Vector2.UnitY, 0.9f, mask, out var up), $"level {level}: a ceiling over the start at {up.Point}");
     }
 
+    private static string? NamedTune(int level) =>
+        XDocument.Load(LevelFiles.PathOf(level)).Root!.Element("properties")?.Elements("property")
+            .FirstOrDefault(p => (string?)p.Attribute("name") == "music")?.Attribute("value")?.Value;
+
+    [Theory]
+    [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
+    public void A_level_plays_the_tune_its_map_names_or_its_worlds_first(int level)
+    {
+        using var w = new PlayerWorld(LevelFiles.PathOf(level));
+        w.Step(1);
+        Assert.Empty(w.Errors);
+        var clip = w.Runtime.Scene.FindByName(ObjectNames.MusicManager)!.Get<AudioSource>()!.Clip!;
+        Assert.Equal(NamedTune(level) ?? $"level_{LevelFiles.WorldName(level)}", clip.Name);
+    }
+
+    [Fact]
+    public void Each_level_states_an_idea_of_its_own()
+    {
+        var ideas = Enumerable.Range(1, SceneNames.LastLevel).Select(n => (n, idea: XDocument.Load(LevelFiles.PathOf(n)).Root!.Element("properties")?
+            .Elements("property").FirstOrDefault(p => (string?)p.Attribute("name") == "idea")?.Attribute("value")?.Value)).ToList();
+        Assert.All(ideas, i => Assert.False(string.IsNullOrWhiteSpace(i.idea), $"level {i.n} has no map property 'idea'"));
+        Assert.Equal(ideas.Count, ideas.Select(i => i.idea).Distinct().Count());
+    }
+
+    [Fact]
+    public void Each_world_plays_two_tunes_across_its_levels()
+    {
+        foreach (var world in Enumerable.Range(1, SceneNames.LastLevel).GroupBy(LevelFiles.WorldName))
+        {
+            var tunes = world.Select(n => NamedTune(n) ?? $"level_{world.Key}").Distinct().ToList();
+            Assert.True(tunes.Count >= 2, $"{world.Key}: only {string.Join(", ", tunes)}");
+            Assert.All(tunes, t => Assert.StartsWith($"level_{world.Key}", t));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelFiles.All), MemberType = typeof(LevelFiles))]
     public void A_level_holds_three_stars(int level)

@@ -144,10 +144,24 @@ public static class EnemyArt
 
     static Image Mine(Ramp b, bool lit)
     {
-        var img = ObjectArt.SpikedBall(28, b);
-        var o = new Image(32, 32); o.Blit(img, 2, 2);
-        o.Rect(14, 14, 4, 4, lit ? Red.Hi : Red.Dark);
-        return o;
+        // A squat dome on a base plate with a lamp on a stalk: it sits and waits, where the spiked ball is a
+        // round, spiny thing that travels. Flat-bottomed on the collider's bottom edge (row 28), no spikes.
+        var img = new Image(32, 32);
+        var dome = new Image(32, 32);
+        dome.Ball(16, 26, 12, 12, b);
+        for (int y = 26; y < 32; y++) for (int x = 0; x < 32; x++) dome.Set(x, y, 0);
+        img.Blit(dome, 0, 0);
+        // a warning band of gold and ink across the dome
+        for (int x = 5; x < 28; x++) img.Set(x, 21, (x / 3) % 2 == 0 ? Gold.Light : Ink);
+        for (int x = 5; x < 28; x++) img.Set(x, 22, (x / 3) % 2 == 0 ? Gold.Mid : Ink);
+        var plate = b == Steel ? Stone : Steel;
+        img.Block(2, 25, 28, 4, plate, 1);
+        img.Set(5, 26, plate.Hi); img.Set(26, 26, plate.Hi);
+        img.Rect(15, 9, 2, 6, Steel.Dark);
+        img.Ellipse(16, 8, 3, 3, lit ? Red.Light : Red.Dark);
+        img.Set(15, 7, lit ? Red.Hi : Red.Mid);
+        img.Outline(Ink);
+        return img;
     }
 
     static Image Lurker(Ramp b, WorldPalette w, int rise, int phase)

@@ -65,6 +65,31 @@ public static class Music
             "D6.4 Bb5.4 G5.4 Bb5.4 | C#6.4 E6.4 A6.4 G6.4 | F6.4 E6.4 D6.4 A5.4 | D6.8 r.8",
             Lead.Pulse, Bass: "0..0..2.0..0..2.", Arp: "0.2.1.2.0.2.1.2.",
             Kick: "x.....x.x.......", Snare: "....x.......x...", Hat: ".x.x.x.x.x.x.x.x", Toms: "..............xx", Echo: 0.4, BassWave: Wave.Square, ArpWave: Wave.Triangle),
+        // Each world's second level tune: another key, tempo and lead, so a level can sound unlike its neighbour.
+        new("level_jungle_2", 138,
+            new[] { "D", "A", "Bm", "G", "D", "A", "G", "A", "Bm", "G", "D", "A", "G", "A", "D", "D" },
+            "F#5.2 A5.2 D6.2 A5.2 F#5.2 A5.2 B5.4 | A5.2 r.2 E5.2 A5.2 C#6.4 B5.4 | B5.2 D6.2 F#6.4 E6.2 D6.2 B5.4 | G5.4 B5.4 D6.6 r.2 | " +
+            "F#5.2 A5.2 D6.2 A5.2 F#5.2 A5.2 D6.4 | E6.2 D6.2 C#6.2 B5.2 A5.8 | B5.2 G5.2 D5.2 G5.2 B5.4 D6.4 | C#6.4 E6.4 A5.8 | " +
+            "D6.2 r.2 B5.2 D6.2 F#6.4 E6.4 | D6.2 B5.2 G5.4 B5.4 D6.4 | A5.2 F#5.2 D5.4 F#5.2 A5.2 D6.4 | C#6.2 B5.2 A5.2 G5.2 E5.8 | " +
+            "G5.2 A5.2 B5.2 D6.2 G6.4 F#6.4 | E6.2 F#6.2 E6.2 C#6.2 A5.8 | D6.4 A5.4 F#5.4 A5.4 | D6.6 r.2 A5.2 B5.2 C#6.4",
+            Lead.Flute, Bass: "0..0..1.0..0..2.", Arp: "0.1.2.1.0.1.2.3.",
+            Kick: "x..x..x...x..x..", Snare: "....x.......x...", Hat: "x.xxx.xxx.xxx.xx", Toms: "...........x.x.x", Echo: 0.2, ArpWave: Wave.Square),
+        new("level_winter_2", 108,
+            new[] { "F#m", "D", "A", "E", "F#m", "D", "Bm", "C#7", "F#m", "D", "A", "E", "D", "E", "F#m", "F#m" },
+            "C#5.6 F#5.2 A5.8 | A5.4 F#5.4 D5.8 | E5.4 A5.4 C#6.6 B5.2 | B5.8 G#5.8 | " +
+            "A5.4 C#6.4 F#6.6 E6.2 | D6.4 C#6.4 A5.8 | B5.4 D6.4 F#6.4 D6.4 | C#6.8 G#5.8 | " +
+            "F#5.2 G#5.2 A5.4 C#6.4 A5.4 | F#5.4 A5.4 D6.8 | C#6.4 B5.4 A5.4 E5.4 | G#5.4 B5.4 E6.8 | " +
+            "F#6.6 E6.2 D6.4 A5.4 | E6.6 D6.2 B5.4 G#5.4 | A5.8 C#6.8 | F#5.12 r.4",
+            Lead.Flute, Bass: "0.......0...2...", Arp: "0.2.1.3.0.2.1.3.",
+            Kick: "x.......x.......", Snare: "........x.......", Hat: "x...x...x...x...", Echo: 0.4, ArpWave: Wave.Sine),
+        new("level_night_2", 126,
+            new[] { "Cm", "Ab", "Bb", "G7", "Cm", "Fm", "Ab", "G", "Cm", "Ab", "Bb", "G7", "Fm", "G", "Cm", "Cm" },
+            "C5.2 C5.2 Eb5.2 G5.2 C6.4 Bb5.2 G5.2 | Ab5.2 G5.2 Eb5.2 C5.2 Ab4.8 | Bb4.2 D5.2 F5.2 Bb5.2 D6.4 C6.2 Bb5.2 | B5.4 D6.4 G5.8 | " +
+            "G5.2 r.2 G5.2 Ab5.2 G5.2 F5.2 Eb5.4 | F5.2 Ab5.2 C6.4 Ab5.4 F5.4 | Eb6.4 C6.4 Ab5.4 Eb5.4 | D5.2 G5.2 B5.2 D6.2 G6.8 | " +
+            "G6.2 r.2 Eb6.2 C6.2 G5.4 Eb6.4 | C6.2 r.2 Ab5.2 Eb5.2 C5.4 Ab5.4 | D6.2 r.2 Bb5.2 F5.2 D5.4 F5.4 | G5.2 B5.2 D6.2 F6.2 D6.4 B5.4 | " +
+            "C6.4 Ab5.4 F5.4 Ab5.4 | B5.4 D6.4 G6.4 F6.4 | Eb6.4 D6.4 C6.4 G5.4 | C6.8 r.4 G4.4",
+            Lead.Square, Bass: "0.0.0.0.2.0.3.0.", Arp: "..0...1...2...1.",
+            Kick: "x...x...x...x...", Snare: "....x.......x..x", Hat: "..x...x...x...x.", Echo: 0.25, BassWave: Wave.Square, ArpWave: Wave.Triangle),
     };
 
     public static IEnumerable<string> Names => Tracks.Select(t => t.Name);
