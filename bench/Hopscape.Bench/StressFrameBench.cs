@@ -26,7 +26,7 @@ public class StressFrameBench : HostedFrameBench
         StartHost(map, null);
         WarmUp(() => { });
         int live = 0;
-        foreach (var e in Runtime.Scene.Walk()) if (e.Name.StartsWith("Jungle", StringComparison.Ordinal) && e.ActiveInHierarchy) live++;
+        foreach (var e in Runtime.Scene.Walk()) if (e.Name.StartsWith("Jungle", StringComparison.Ordinal) && e.IsLive) live++;
         Console.WriteLine($"// {Enemies} enemies, {(Packed ? "packed" : "spread")}: {Runtime.Scene.Physics.ColliderCount} colliders, {live} enemy objects active after warm-up");
     }
 

@@ -210,7 +210,7 @@ public sealed class Workspace : IDisposable
     public void LoadTemplate(string path)
     {
         var lib = Library();
-        Build(scene => scene.Instantiate(lib.Get(Path.GetFileNameWithoutExtension(path)), Vector2.Zero));
+        Build(scene => scene.CreateFrom(lib.Get(Path.GetFileNameWithoutExtension(path)), Vector2.Zero));
     }
 
     public void LoadScene(string path) => Build(scene => JsonSceneLoader.LoadInto(scene, path, Library()));

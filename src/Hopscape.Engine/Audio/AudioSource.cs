@@ -53,7 +53,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts the main clip from its beginning (restarting it if it was playing).</summary>
     public void Play()
     {
-        if (_clip == null || !IsActiveAndEnabled) return;
+        if (_clip == null || !IsLiveAndEnabled) return;
         StopMain();
         _paused = false;
         float v = _volume * Mixer.Gain(Bus);
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once over whatever this source is playing, at <paramref name="volumeScale"/> × <see cref="Volume"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !IsLiveAndEnabled) return;
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         float v = Math.Min(1f, _volume * scale) * Mixer.Gain(Bus);
         int voice = Mixer.Synced().Play(new VoiceRequest(clip, Entity.Name, Bus, v, false, true, Mixer.Frame));
@@ -125,7 +125,7 @@ public sealed class AudioSource : Component
     internal void Bookkeep()
     {
         if (_main == 0 && _shots.Count == 0) return;
-        if (!IsActiveAndEnabled)
+        if (!IsLiveAndEnabled)
         {
             Stop();
             return;

@@ -32,7 +32,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsRemoved && EntityOrNull != null && EntityOrNull.ActiveInHierarchy;
+    public bool IsLiveAndEnabled => _enabled && !IsRemoved && EntityOrNull != null && EntityOrNull.IsLive;
 
     // convenience pass-throughs used all over the game code
     public string Name => Entity.Name;
@@ -96,7 +96,7 @@ public abstract class Component
     // ---- object helpers -------------------------------------------------------------------------
 
     /// <summary>Creates an instance of a template at a world position with no rotation.</summary>
-    public Entity Spawn(Template template, Vector2 position) => Scene.Instantiate(template, position);
+    public Entity Spawn(Template template, Vector2 position) => Scene.CreateFrom(template, position);
 
     /// <summary>Removes an object after this frame's updates, or after a delay in scaled game time.</summary>
     public void Destroy(Entity target, float delaySeconds = 0f) => target.Scene.Destroy(target, delaySeconds);

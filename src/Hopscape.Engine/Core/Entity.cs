@@ -55,10 +55,11 @@ public sealed partial class Entity
 
     // ---- activity -------------------------------------------------------------------------------
 
-    public bool ActiveSelf => _activeSelf;
+    /// <summary>Switched on itself, whatever its ancestors are.</summary>
+    public bool IsLiveSelf => _activeSelf;
 
-    /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
+    /// <summary>Switched on itself and every ancestor switched on: it runs, collides and is drawn.</summary>
+    public bool IsLive
     {
         get
         {
@@ -68,7 +69,8 @@ public sealed partial class Entity
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    /// <summary>Switches the object on or off (its children with it, as far as <see cref="IsLive"/> goes).</summary>
+    public void SetLive(bool live) => _activeSelf = live;
 
     // ---- hierarchy ------------------------------------------------------------------------------
 
@@ -236,7 +238,7 @@ public sealed partial class Entity
     /// <summary>Rotates the object about its own z axis.</summary>
     public void Rotate(float degrees) => LocalRotation += degrees;
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+    public Vector2 ToWorldPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
     // ---- components -----------------------------------------------------------------------------
 
@@ -312,7 +314,7 @@ public sealed partial class Entity
 
     internal void RemoveComponentRecord(Component c) => _components.Remove(c);
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
     public override string ToString() => Name;
 }

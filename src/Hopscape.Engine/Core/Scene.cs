@@ -56,7 +56,7 @@ public sealed class Scene
 
     /// <summary>Builds a template's hierarchy at a world position, writes its field values, then runs the
     /// creation hooks of all its components (parents first) once the whole hierarchy exists.</summary>
-    public Entity Instantiate(Template template, Vector2 position, Entity? parent = null)
+    public Entity CreateFrom(Template template, Vector2 position, Entity? parent = null)
     {
         var pending = new List<(Component, ComponentSpec, Entity)>();
         Entity root;
@@ -101,7 +101,7 @@ public sealed class Scene
     /// <summary>Creation hooks run once the object is active in the hierarchy (at once, or when it is first shown).</summary>
     private void TryCreate(Component c)
     {
-        if (c.Created || c.IsRemoved || c.EntityOrNull == null || !c.Entity.ActiveInHierarchy) return;
+        if (c.Created || c.IsRemoved || c.EntityOrNull == null || !c.Entity.IsLive) return;
         c.Created = true;
         Runtime.Guard(c, "creation", c.OnCreate);
     }
@@ -218,20 +218,20 @@ public sealed class Scene
     private static Entity? FindIn(Entity e, string value, bool byTag)
     {
         // below an inactive object nothing is active, so every object reached here has active ancestors
-        if (!e.ActiveSelf) return null;
+        if (!e.IsLiveSelf) return null;
         if (!e.IsDestroyed && (byTag ? e.Tag : e.Name) == value) return e;
         for (int i = 0; i < e.ChildCount; i++)
             if (FindIn(e.GetChild(i), value, byTag) is { } hit) return hit;
         return null;
     }
 
-    public List<Entity> FindAllByTag(string tag) => Walk().Where(e => e.Tag == tag && e.ActiveInHierarchy).ToList();
+    public List<Entity> FindAllByTag(string tag) => Walk().Where(e => e.Tag == tag && e.IsLive).ToList();
 
     /// <summary>First live component of the type on an active object.</summary>
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c.IsRemoved && c.Entity.ActiveInHierarchy) return t;
+            if (c is T t && !c.IsRemoved && c.Entity.IsLive) return t;
         return null;
     }
 
@@ -239,7 +239,7 @@ public sealed class Scene
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (c is T t && !c.IsRemoved && (includeInactive || c.Entity.ActiveInHierarchy)) list.Add(t);
+            if (c is T t && !c.IsRemoved && (includeInactive || c.Entity.IsLive)) list.Add(t);
         return list;
     }
 
@@ -262,20 +262,20 @@ public sealed class Scene
 
         // objects shown since last frame get their creation hooks now
         foreach (var c in _snapshot)
-            if (!c.Created && !c.IsRemoved && c.Entity.ActiveInHierarchy) TryCreate(c);
+            if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
 
         foreach (var c in _snapshot)
         {
-            if (c.Begun || !c.Created || !c.IsActiveAndEnabled) continue;
+            if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
             c.Begun = true;
             Runtime.Guard(c, "start-up", c.OnBegin);
         }
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "frame", c, static x => x.OnFrame());
+            if (c.Begun && c.IsLiveAndEnabled) Runtime.Guard(c, "frame", c, static x => x.OnFrame());
 
         foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Runtime.Guard(c, "late frame", c, static x => x.OnLateFrame());
+            if (c.Begun && c.IsLiveAndEnabled) Runtime.Guard(c, "late frame", c, static x => x.OnLateFrame());
 
         Runtime.Routines.Step();
 

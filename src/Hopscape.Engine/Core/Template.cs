@@ -80,7 +80,7 @@ public sealed class Template
         var e = scene.NewEntity(Name, parent);
         e.Tag = Tag;
         e.Layer = Layer;
-        e.SetActive(Active);
+        e.SetLive(Active);
         e.LocalPosition = Position;
         e.LocalRotation = Rotation;
         e.LocalScale = Scale;

@@ -52,7 +52,7 @@ public sealed class SceneRenderer
         int seq = 0;
         foreach (var c in scene.AllComponents)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsLiveAndEnabled) continue;
             switch (c)
             {
                 case SpriteMask m when m.Sprite != null:

@@ -194,7 +194,7 @@ internal sealed class AnimationSystem
         foreach (var a in _snapshot)
         {
             if (a.IsRemoved) { _animators.Remove(a); continue; }
-            if (a.Scene == scene && a.IsActiveAndEnabled) _runtime.Guard(a, "animation", a.StepCall);
+            if (a.Scene == scene && a.IsLiveAndEnabled) _runtime.Guard(a, "animation", a.StepCall);
         }
     }
 }

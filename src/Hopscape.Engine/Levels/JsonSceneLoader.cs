@@ -50,7 +50,7 @@ public static class JsonSceneLoader
         {
             foreach (var (t, pos) in plan)
             {
-                try { scene.Instantiate(t, pos); }
+                try { scene.CreateFrom(t, pos); }
                 catch (InvalidOperationException ex) { throw new LevelFormatException(path, $"object '{t.Name}': {ex.Message}", ex); }
             }
         });

@@ -110,7 +110,7 @@ public sealed class TmxSceneBuilder
             foreach (var p in plan)
             {
                 Entity e;
-                try { e = scene.Instantiate(p.Template, p.Position); }
+                try { e = scene.CreateFrom(p.Template, p.Position); }
                 catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
                 {
                     throw new LevelFormatException(map.File, p.ObjectId > 0 ? $"object {p.ObjectId} '{p.Template.Name}': {ex.Message}" : $"layer '{p.Template.Name}': {ex.Message}", ex);

@@ -30,7 +30,7 @@ public abstract class Collider : Component
     public abstract Bounds Bounds { get; }
 
     /// <summary>Takes part in queries and contacts: created, enabled, on an active object, in a world.</summary>
-    public bool IsLive => World != null && IsActiveAndEnabled;
+    public bool IsLive => World != null && IsLiveAndEnabled;
 
     /// <summary>The rigid body that moves this collider: on its own object or the nearest ancestor, or null.</summary>
     public RigidBody? AttachedBody => EntityOrNull?.GetInParent<RigidBody>();

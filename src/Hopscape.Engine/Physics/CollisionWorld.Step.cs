@@ -74,7 +74,7 @@ public sealed partial class CollisionWorld
 
     private void MoveBody(RigidBody b, float dt)
     {
-        if (!b.IsActiveAndEnabled || b.BodyType == BodyType.Static) { b.TakeForce(); return; }
+        if (!b.IsLiveAndEnabled || b.BodyType == BodyType.Static) { b.TakeForce(); return; }
         var e = b.Entity;
         if (b.BodyType == BodyType.Dynamic)
         {
@@ -126,7 +126,7 @@ public sealed partial class CollisionWorld
         {
             var comps = e.ComponentList;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Collider c && c is not TilemapCollider && !c.IsTrigger && c.World != null && c.IsActiveAndEnabled)
+                if (comps[i] is Collider c && c is not TilemapCollider && !c.IsTrigger && c.World != null && c.IsLiveAndEnabled)
                     b.Colliders.Add(c);
             var children = e.ChildList;
             for (int i = 0; i < children.Count; i++)
@@ -197,7 +197,7 @@ public sealed partial class CollisionWorld
 
                 foreach (var o in CandidatesIn(box))
                 {
-                    if (o.IsTrigger || !o.WBounds.Overlaps(box) || b.Colliders.Contains(o) || !o.IsActiveAndEnabled) continue;
+                    if (o.IsTrigger || !o.WBounds.Overlaps(box) || b.Colliders.Contains(o) || !o.IsLiveAndEnabled) continue;
                     if (!layers.Collide(layer, o.Entity.Layer) || o.AttachedBody == b) continue;
                     var ocv = o.ToConvex();
                     float overlap = Convex.Overlap(in d.Shape, in ocv, out var push, out float depth);
@@ -288,7 +288,7 @@ public sealed partial class CollisionWorld
         for (int i = 0; i < _shaped.Count; i++)
         {
             var t = _shaped[i];
-            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
+            if (!t.IsTrigger || !t.IsLiveAndEnabled) continue;
             var box = t.WBounds;
             var tcv = t.ToConvex();
             int looked = 0;
@@ -310,12 +310,12 @@ public sealed partial class CollisionWorld
             for (int i = 0; i < _shaped.Count; i++)
             {
                 var s = _shaped[i];
-                if (s.IsTrigger || !s.IsActiveAndEnabled) continue;
+                if (s.IsTrigger || !s.IsLiveAndEnabled) continue;
                 int looked = 0;
                 foreach (var t in CandidatesIn(s.WBounds))
                 {
                     if (++looked > MaxCandidatesPerSolid) break;
-                    if (!t.IsTrigger || t.CutStep != step || !t.IsActiveAndEnabled) continue;
+                    if (!t.IsTrigger || t.CutStep != step || !t.IsLiveAndEnabled) continue;
                     var tcv = t.ToConvex();
                     TryPair(t, in tcv, s, step);
                 }
@@ -342,7 +342,7 @@ public sealed partial class CollisionWorld
     {
         var tEntity = t.Entity;
         if (o == t || o.EntityOrNull == tEntity || !o.WBounds.Overlaps(t.WBounds)) return;
-        if (!_scene.Runtime.Layers.Collide(tEntity.Layer, o.Entity.Layer) || !o.IsActiveAndEnabled) return;
+        if (!_scene.Runtime.Layers.Collide(tEntity.Layer, o.Entity.Layer) || !o.IsLiveAndEnabled) return;
         var tBody = t.AttachedBody;
         if (tBody != null && o.AttachedBody == tBody) return;
         bool both = o.IsTrigger;

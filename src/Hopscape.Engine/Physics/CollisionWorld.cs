@@ -197,7 +197,7 @@ public sealed partial class CollisionWorld
     }
 
     private bool Accepts(Collider c, LayerMask mask) =>
-        mask.Contains(c.EntityOrNull!.Layer) && (QueriesHitTriggers || !c.IsTrigger) && c.IsActiveAndEnabled;
+        mask.Contains(c.EntityOrNull!.Layer) && (QueriesHitTriggers || !c.IsTrigger) && c.IsLiveAndEnabled;
 
     // ---- ray casts --------------------------------------------------------------------------------------
 

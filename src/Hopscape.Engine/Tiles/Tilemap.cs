@@ -62,10 +62,10 @@ public sealed class Tilemap : Component
     }
 
     /// <summary>World position of a cell's centre.</summary>
-    public Vector2 CellCenterWorld(int x, int y) => Entity.TransformPoint(new Vector2((x + 0.5f) * CellSize.X, (y + 0.5f) * CellSize.Y));
+    public Vector2 CellCenterWorld(int x, int y) => Entity.ToWorldPoint(new Vector2((x + 0.5f) * CellSize.X, (y + 0.5f) * CellSize.Y));
 
     /// <summary>World position of a cell's bottom-left corner.</summary>
-    public Vector2 CellOriginWorld(int x, int y) => Entity.TransformPoint(new Vector2(x * CellSize.X, y * CellSize.Y));
+    public Vector2 CellOriginWorld(int x, int y) => Entity.ToWorldPoint(new Vector2(x * CellSize.X, y * CellSize.Y));
 
     /// <summary>The cell that contains a world point.</summary>
     public (int X, int Y) WorldToCell(Vector2 world)

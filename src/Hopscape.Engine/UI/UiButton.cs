@@ -158,7 +158,7 @@ internal sealed class UiSystem
         {
             var b = _pressed;
             _pressed = null;
-            bool inside = b.IsActiveAndEnabled && b.Interactable && Hit(scene, input.PointerPosition) == b;
+            bool inside = b.IsLiveAndEnabled && b.Interactable && Hit(scene, input.PointerPosition) == b;
             b.RaiseReleased(inside);
         }
         if (input.PointerPressed)
@@ -195,7 +195,7 @@ internal static class UiOrder
     {
         var list = new List<Canvas>();
         foreach (var c in scene.AllComponents)
-            if (c is Canvas canvas && canvas.IsActiveAndEnabled) list.Add(canvas);
+            if (c is Canvas canvas && canvas.IsLiveAndEnabled) list.Add(canvas);
         // stable: equal orders keep creation order
         return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
     }
@@ -208,7 +208,7 @@ internal static class UiOrder
         while (stack.Count > 0)
         {
             var e = stack.Pop();
-            if (!e.ActiveInHierarchy) continue;
+            if (!e.IsLive) continue;
             yield return e;
             for (int i = e.ChildCount - 1; i >= 0; i--)
                 if (e.GetChild(i).Get<Canvas>() == null) stack.Push(e.GetChild(i));

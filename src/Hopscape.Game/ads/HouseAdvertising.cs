@@ -267,7 +267,7 @@ public sealed class HouseAdView : Component
         if (!IsOpen) return;
         IsOpen = false;
         GiveBack();
-        Entity.SetActive(false);
+        Entity.SetLive(false);
         Destroy(Entity);
         _house?.TakenDown(this);
         Safely("close", _onClosed);

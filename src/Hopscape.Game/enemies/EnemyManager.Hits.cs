@@ -76,7 +76,7 @@ public partial class EnemyManager
     /// falls through everything and is removed 3 s later.</summary>
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.PlayerProjectile) || indestructible) return;
+        if (!other.Entity.HasTag(Tags.PlayerProjectile) || indestructible) return;
 
         isDead = true;
         velocity = new Vector2(0f, 3.5f);

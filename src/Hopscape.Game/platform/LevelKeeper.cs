@@ -35,7 +35,7 @@ public sealed class LevelKeeper : ILevelKeeper
             player.controller?.collisions ?? default, player.controller?.canPlayEffects ?? false, player.playEffects,
             Player.altınSayaç, Player.can, Player.sayaçYıldız,
             camera?.Entity.Position, rig?.ScreenX ?? 0.5f, rig?.ScreenY ?? 0.5f,
-            hud?.pausePanel is { ActiveSelf: true } && running.Runtime.Clock.Scale == 0f,
+            hud?.pausePanel is { IsLiveSelf: true } && running.Runtime.Clock.Scale == 0f,
             running.FindByName(ObjectNames.Go) == null,
             music?.IsPlaying ?? false);
     }
@@ -54,7 +54,7 @@ public sealed class LevelKeeper : ILevelKeeper
         {
             // neither the black screen nor the start text (and its sound) again at every save
             if (fresh.FindComponent<TextEfektKontrol>() is { } start) start.Enabled = false;
-            fresh.FindByName(ObjectNames.Go)?.SetActive(false);
+            fresh.FindByName(ObjectNames.Go)?.SetLive(false);
         }
     }
 

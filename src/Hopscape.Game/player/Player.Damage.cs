@@ -159,21 +159,21 @@ public partial class Player
     partial void PickupContacts(Collider other)
     {
         var e = other.Entity;
-        if (e.CompareTag(Tags.Coin))
+        if (e.HasTag(Tags.Coin))
         {
             sound?.Coin();
             Destroy(e);
             e.GetInParent<Coin>()?.CreateParticle();
             altınSayaç = SaveData.AddGold(altınSayaç, 1); // saturates: a huge saved gold never wraps negative
         }
-        else if (e.CompareTag(Tags.Star))
+        else if (e.HasTag(Tags.Star))
         {
             sound?.Star();
             Destroy(e);
             e.GetInParent<Star>()?.CreateParticle();
             sayaçYıldız += 1;
         }
-        else if (e.CompareTag(Tags.GameOver) && !OutOfHarm)
+        else if (e.HasTag(Tags.GameOver) && !OutOfHarm)
         {
             gameOver = true;
         }

@@ -227,18 +227,18 @@ public partial class Player : Component
     // ice counts in every physics step of the overlap, the step that begins it included
     protected override void OnOverlapEnter(Collider other)
     {
-        if (other.Entity.CompareTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
+        if (other.Entity.HasTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
         PickupContacts(other);
     }
 
     protected override void OnOverlapStay(Collider other)
     {
-        if (other.Entity.CompareTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
+        if (other.Entity.HasTag(Tags.IceGround)) onIceGround = Controller.collisions.below;
     }
 
     protected override void OnOverlapExit(Collider other)
     {
-        if (other.Entity.CompareTag(Tags.IceGround)) onIceGround = false;
+        if (other.Entity.HasTag(Tags.IceGround)) onIceGround = false;
     }
 
     // Steps filled in by the damage, shooting and presentation features.

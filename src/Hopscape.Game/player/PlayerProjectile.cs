@@ -50,12 +50,12 @@ public class PlayerProjectile : Component
     protected override void OnOverlapEnter(Collider other)
     {
         var target = other.Entity;
-        if (target.CompareTag(Tags.Enemy) || target.CompareTag(Tags.TurtleShell) || target.CompareTag(Tags.Obstacles))
+        if (target.HasTag(Tags.Enemy) || target.HasTag(Tags.TurtleShell) || target.HasTag(Tags.Obstacles))
         {
             Destroy(Entity);
             if (destroyEffect != null) Destroy(Spawn(destroyEffect, Position), EffectLifetime);
         }
-        if (target.CompareTag(Tags.Brick))
+        if (target.HasTag(Tags.Brick))
         {
             var brick = target.Parent?.Get<Brick>();
             if (brick != null) brick.canBreak = true;

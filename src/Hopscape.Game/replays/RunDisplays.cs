@@ -22,7 +22,7 @@ public class RunTimerDisplay : Component
     protected override void OnBegin()
     {
         _on = RunDisplayOptions.TimerOn(Runtime);
-        timer?.SetActive(_on);
+        timer?.SetLive(_on);
         OnLateFrame();
     }
 

@@ -187,7 +187,7 @@ public sealed class RunRecorder
         AttemptSeconds = rt.Clock.Time - _startTime;
         _frames.Add(Replay.AsWritten(rt.Input.Current));
         // looked up once a scene (a walk over the scene every frame would cost every frame)
-        if (_player == null || !_player.IsActiveAndEnabled) _player = rt.Scene.FindComponent<Player>();
+        if (_player == null || !_player.IsLiveAndEnabled) _player = rt.Scene.FindComponent<Player>();
         var player = _player;
         var sprite = player?.Entity.Get<SpriteRenderer>();
         _path.Add(player == null

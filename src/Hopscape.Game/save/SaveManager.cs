@@ -52,7 +52,7 @@ public partial class SaveManager : Component
             SaveData.SaveGame(this);
         }
 
-        settingsPanel?.SetActive(false);
+        settingsPanel?.SetLive(false);
     }
 
     /// <summary>Takes over a loaded record's fields; its arrays become the holder's. An array the file holds as

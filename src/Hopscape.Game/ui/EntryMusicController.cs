@@ -49,7 +49,7 @@ public partial class EntryMusicController
         if (IsMenuScene(Scene.Name)) return;
         stopMusic = true;
         source?.Stop();
-        Entity.SetActive(false);
+        Entity.SetLive(false);
         Destroy(Entity);
     }
 

@@ -184,7 +184,7 @@ public sealed class AssetGallery : Component
         if (_page != null)
         {
             // hidden now so its buttons take no more clicks; gone at the end of the frame
-            _page.SetActive(false);
+            _page.SetLive(false);
             Destroy(_page);
         }
         _soundButtons.Clear();

@@ -68,13 +68,13 @@ public class LifecycleTests
         var rt = TestScenes.Run(s =>
         {
             panel = s.CreateEntity("panel");
-            panel.SetActive(false);
+            panel.SetLive(false);
             var r = panel.Add<Recorder>();
             r.Journal = journal; r.Label = "p";
         });
         rt.Steps(3);
         Assert.Empty(journal);
-        panel!.SetActive(true);
+        panel!.SetLive(true);
         rt.Step();
         Assert.Equal(new[] { "p:create", "p:begin", "p:frame" }, journal);
     }
@@ -168,7 +168,7 @@ public class LifecycleTests
             var root = s.CreateEntity("root");
             root.Add<Recorder>();
             var hidden = s.CreateEntity("hidden", root);
-            hidden.SetActive(false);
+            hidden.SetLive(false);
             s.CreateEntity("leaf", root).Tag = "Leaf";
         });
         var scene = rt.Scene;

@@ -158,7 +158,7 @@ public class DrawBetweenStepsTests
         {
             var hidden = scene.CreateEntity("hidden");
             Picture(hidden, "hidden");
-            hidden.SetActive(false);
+            hidden.SetLive(false);
             scene.CreateEntity("holder").Position = new Vector2(0.2f, 0.1f);
         });
         var rt = world.Runtime;
@@ -178,7 +178,7 @@ public class DrawBetweenStepsTests
                     break;
                 case Jump.Shown:
                     var shown = r.Scene.FindComponents<SpriteRenderer>(includeInactive: true).Single(s => s.Entity.Name == "hidden").Entity;
-                    shown.SetActive(true);
+                    shown.SetLive(true);
                     shown.Position = new Vector2(0.3f, 0f);
                     break;
                 case Jump.Cut: e.Position += new Vector2(0.2f, 0f); e.CutMotion(); break; // near enough to blend, but told not to

@@ -32,7 +32,7 @@ public class SceneRendererTests
             Sprite(scene, "tie-first", 0, Vector2.Zero);
             Sprite(scene, "tie-second", 0, Vector2.Zero);
             Sprite(scene, "far-away", 0, new Vector2(50, 0));
-            Sprite(scene, "hidden", 0, Vector2.Zero).Entity.SetActive(false);
+            Sprite(scene, "hidden", 0, Vector2.Zero).Entity.SetLive(false);
             Sprite(scene, "disabled", 0, Vector2.Zero).Enabled = false;
             var m = scene.CreateEntity("Mask").Add<SpriteMask>();
             m.Sprite = Engine.Sprite.Solid("mask", 16, 16);

@@ -32,7 +32,7 @@ public class TemplateLibraryTests
         Assert.Equal(new[] { "Eyes", "Tail" }, t.Children.Select(c => c.Name));
         Assert.Equal(3f, ValueOf(lib.Get("FxBase").Components[0], "speed")); // the base is not touched
 
-        var scene = Fx.Scene((s, l) => s.Instantiate(l.Get("FxDerived"), new Vector2(1, 2)), lib);
+        var scene = Fx.Scene((s, l) => s.CreateFrom(l.Get("FxDerived"), new Vector2(1, 2)), lib);
         var root = scene.Roots.Single();
         var mover = root.Get<FxMover>()!;
         Assert.Equal((4f, FxMode.Fast), (mover.speed, mover.mode));
@@ -51,8 +51,8 @@ public class TemplateLibraryTests
         var lib = Fx.Library();
         var scene = Fx.Scene((s, l) =>
         {
-            s.Instantiate(l.Get("FxBase"), Vector2.Zero);
-            s.Instantiate(l.Get("FxBase"), Vector2.One);
+            s.CreateFrom(l.Get("FxBase"), Vector2.Zero);
+            s.CreateFrom(l.Get("FxBase"), Vector2.One);
         }, lib);
         var movers = scene.FindComponents<FxMover>();
         movers[0].names.Add("z");

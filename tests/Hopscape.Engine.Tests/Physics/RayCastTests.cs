@@ -242,9 +242,9 @@ public class RayCastTests
         solid.Get<BoxCollider>()!.Enabled = false;
         Assert.False(f.Ray(0, 0, 1, 0).IsHit);
         solid.Get<BoxCollider>()!.Enabled = true;
-        solid.SetActive(false);
+        solid.SetLive(false);
         Assert.False(f.Ray(0, 0, 1, 0).IsHit);
-        solid.SetActive(true);
+        solid.SetLive(true);
         Assert.True(f.Ray(0, 0, 1, 0).IsHit);
         f.Scene.Destroy(solid);
         f.Steps(1);

@@ -201,7 +201,7 @@ public class AudioSourceTests : IDisposable
         src.Enabled = true;
         src.Play();
         Assert.True(src.IsPlaying);
-        src.Entity.SetActive(false);
+        src.Entity.SetLive(false);
         rt.Step();
         Assert.Equal(0, device.LiveVoices);
     }

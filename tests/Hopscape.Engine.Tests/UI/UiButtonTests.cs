@@ -105,7 +105,7 @@ public class UiButtonTests
     public void A_hidden_button_lets_the_pointer_through_to_the_one_below()
     {
         var (rig, _, b, _) = Make();
-        b.Entity.SetActive(false);
+        b.Entity.SetLive(false);
         rig.Tap(new Vector2(575, 500), new Vector2(575, 500));
         Assert.Equal(["A pressed", "A released", "A clicked"], rig.Events);
     }

@@ -35,7 +35,7 @@ public sealed class TemplateContentTests
         var template = templates.Get(name).Clone();
         if (!template.Components.Any(c => c.Type == typeof(Tilemap))) template.Components.Insert(0, new ComponentSpec(typeof(Tilemap)));
 
-        var created = world.Runtime.Scene.Instantiate(template, new Vector2(3f, 2f));
+        var created = world.Runtime.Scene.CreateFrom(template, new Vector2(3f, 2f));
 
         Assert.NotNull(created);
         Assert.True(world.Errors.Count == 0, string.Join('\n', world.Errors));

@@ -192,7 +192,7 @@ public class EnemyManagerTests
         float x = 1f;
         foreach (var name in names)
         {
-            var e = world.Scene.Instantiate(world.Template(name), new Vector2(x, 2.5f));
+            var e = world.Scene.CreateFrom(world.Template(name), new Vector2(x, 2.5f));
             x += 0.25f;
             var m = e.Get<EnemyManager>();
             if (m == null) continue; // effects

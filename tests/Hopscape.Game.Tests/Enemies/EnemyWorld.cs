@@ -84,7 +84,7 @@ internal sealed class EnemyWorld : IDisposable
     /// <summary>Creates an enemy from a template; <paramref name="setup"/> runs before its start-up.</summary>
     public EnemyManager Spawn(string template, Vector2 position, Action<EnemyManager>? setup = null)
     {
-        var e = Scene.Instantiate(_templates.Get(template), position);
+        var e = Scene.CreateFrom(_templates.Get(template), position);
         var m = e.Get<EnemyManager>() ?? throw new InvalidOperationException($"{template} has no EnemyManager");
         setup?.Invoke(m);
         return m;

@@ -45,14 +45,14 @@ public sealed class CheckpointTests
         var c = Checkpoint(w, 1);
         var flag = c.flag!;
         Vector2 lowered = flag.Position;
-        Assert.False(c.checkPointText!.ActiveSelf);
+        Assert.False(c.checkPointText!.IsLiveSelf);
 
         Touch(w, c);
         Assert.True(c.moveFlag);
         Assert.Equal(3.5f, w.Settings.GetFloat(StoredKeys.PlayerPosX));
         Assert.Equal(0.83f, w.Settings.GetFloat(StoredKeys.PlayerPosY));
         Assert.Equal(1, w.Settings.GetInt(StoredKeys.CheckpointNo));
-        Assert.True(c.checkPointText.ActiveSelf);
+        Assert.True(c.checkPointText.IsLiveSelf);
         Assert.Equal(1, Count(w, "checkpoint"));
 
         // it rises at 3 units a second and stops on its mark
@@ -82,7 +82,7 @@ public sealed class CheckpointTests
         w.Step(60);
         Assert.True(Checkpoint(w, 1).moveFlag);
         Assert.True(Checkpoint(w, 2).moveFlag);
-        Assert.True(Checkpoint(w, 2).checkPointText!.ActiveSelf);
+        Assert.True(Checkpoint(w, 2).checkPointText!.IsLiveSelf);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public sealed class CheckpointTests
         w.Step(1);
         Assert.Equal(first, Checkpoint(w, 1).moveFlag);
         Assert.Equal(second, Checkpoint(w, 2).moveFlag);
-        Assert.Equal(second, Checkpoint(w, 2).checkPointText!.ActiveSelf);
+        Assert.Equal(second, Checkpoint(w, 2).checkPointText!.IsLiveSelf);
         // a checkpoint touched after such a restart stays silent: a checkpoint is already stored
         if (stored > 0)
         {

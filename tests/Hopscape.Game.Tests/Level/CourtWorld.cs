@@ -39,7 +39,7 @@ internal sealed class CourtWorld : IDisposable
     public Template Template(string name) => _templates.Get(name);
 
     /// <summary>Creates a template of the game at a world position, as a level object would be.</summary>
-    public Entity Place(string template, Vector2 at) => Scene.Instantiate(_templates.Get(template), at);
+    public Entity Place(string template, Vector2 at) => Scene.CreateFrom(_templates.Get(template), at);
 
     public void Step(int frames = 1) => World.Step(frames);
 

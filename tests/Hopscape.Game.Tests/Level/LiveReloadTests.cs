@@ -472,7 +472,7 @@ public class LiveReloadTests
         w.UntilReloaded();
         w.Frames(10);
         Assert.Equal(0f, w.Runtime.Clock.Scale);
-        Assert.True(w.Runtime.Scene.FindComponent<GameButtonController>()!.pausePanel!.ActiveSelf);
+        Assert.True(w.Runtime.Scene.FindComponent<GameButtonController>()!.pausePanel!.IsLiveSelf);
         Assert.Equal(where, w.Player.Entity.Position);
 
         // lost: the reload is a restart, the player back at the start with three lives

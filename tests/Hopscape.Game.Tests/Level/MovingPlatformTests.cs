@@ -150,7 +150,7 @@ public sealed class MovingPlatformPassengerTests
     {
         var w = new PlayerWorld(PlayerWorld.YardPath);
         var templates = new TemplateLibrary(PlayerWorld.Assets, w.Runtime.Layers);
-        var e = w.Runtime.Scene.Instantiate(templates.Get("MovingPlatform"), at);
+        var e = w.Runtime.Scene.CreateFrom(templates.Get("MovingPlatform"), at);
         var p = e.Get<MovingPlatform>()!;
         p.localWaypoints = new[] { Vector3.Zero, leg };
         p.speed = speed;

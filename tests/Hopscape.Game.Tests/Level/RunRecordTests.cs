@@ -171,7 +171,7 @@ public sealed class RunRecordTests : IDisposable
         {
             w.Step(10);
             Assert.Null(w.Runtime.Scene.FindByName("Ghost"));
-            Assert.False(w.Runtime.Scene.FindComponent<RunTimerDisplay>()!.timer!.ActiveSelf);
+            Assert.False(w.Runtime.Scene.FindComponent<RunTimerDisplay>()!.timer!.IsLiveSelf);
         }
     }
 }

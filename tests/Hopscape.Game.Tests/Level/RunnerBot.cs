@@ -467,7 +467,7 @@ internal sealed class RunnerBot(PlayerWorld world) : IInputSource
                 var centre = b.Center;
                 return new Threat(_ => Bounds.FromCenter(centre, new Vector2(BlastSize, BlastSize)), false);
             }
-            bool stompable = (enemy.destroyableOnHit || enemy.resurrectable) && c.Entity.CompareTag(Tags.Enemy);
+            bool stompable = (enemy.destroyableOnHit || enemy.resurrectable) && c.Entity.HasTag(Tags.Enemy);
             if (enemy.enemyType == 4 && velocity.LengthSquared() < 1e-4f) return Leap(enemy, b, stompable);
             if (enemy.enemyType == 1 && enemy.moveSpeed > 0f)
                 return new Threat(t => Shifted(Patrol(enemy, start, t)), stompable);

@@ -115,7 +115,7 @@ public sealed class TiledFormTests
         {
             string path = e.Name;
             for (var p = e.Parent; p != null; p = p.Parent) path = p.Name + "/" + path;
-            lines.Add(FormattableString.Invariant($"{path} @{e.Position.X:R},{e.Position.Y:R} r{e.Rotation:R} s{e.LocalScale.X:R},{e.LocalScale.Y:R} {e.ActiveSelf} {e.Tag} {e.Layer}"));
+            lines.Add(FormattableString.Invariant($"{path} @{e.Position.X:R},{e.Position.Y:R} r{e.Rotation:R} s{e.LocalScale.X:R},{e.LocalScale.Y:R} {e.IsLiveSelf} {e.Tag} {e.Layer}"));
             foreach (var c in e.Components)
                 foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.Name, StringComparer.Ordinal))
                     if (Simple(f.GetValue(c)) is { } v) lines.Add($"  {c.GetType().Name}.{f.Name}={v}");

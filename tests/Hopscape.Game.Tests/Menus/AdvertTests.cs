@@ -9,7 +9,7 @@ public sealed class AdvertTests
     /// <summary>Level "5" with the shipped HUD (which carries the two advert components) and "6" after it.</summary>
     private static MenuWorld Level(Action<MenuWorld>? beforeLoad = null) => new("5", beforeLoad: w =>
     {
-        w.Register("5", scene => scene.Instantiate(w.Templates.Get("ui/Hud"), default));
+        w.Register("5", scene => scene.CreateFrom(w.Templates.Get("ui/Hud"), default));
         w.Register("6");
         beforeLoad?.Invoke(w);
     });
@@ -106,7 +106,7 @@ public sealed class AdvertTests
         Assert.False(ad.IsOpen);
         w.Step(120);
         Assert.Same(scene, w.Scene);
-        Assert.True(w.Find("HUD/GameOverPanel").ActiveSelf);
+        Assert.True(w.Find("HUD/GameOverPanel").IsLiveSelf);
 
         w.Tap(Key.Escape);                                  // with the video gone the panel's keys work again
         w.Step(60);

@@ -26,7 +26,7 @@ public sealed class AssistAndDisplayPanelTests
     {
         using var w = Open("Assist");
         const string panel = Settings + "/AssistPanel/Panel";
-        Assert.True(w.Find(Settings + "/AssistPanel").ActiveSelf);
+        Assert.True(w.Find(Settings + "/AssistPanel").IsLiveSelf);
         Assert.Equal("100%", w.Get<UiText>($"{panel}/GameSpeed/Value").Text);
 
         w.Click($"{panel}/GameSpeed/Up");
@@ -74,9 +74,9 @@ public sealed class AssistAndDisplayPanelTests
     {
         using var w = Open(button);
         w.PressKey(PhysicalKey.Escape);
-        Assert.False(w.Find($"{Settings}/{overlay}").ActiveSelf);
-        Assert.True(w.Find(Settings).ActiveSelf);
+        Assert.False(w.Find($"{Settings}/{overlay}").IsLiveSelf);
+        Assert.True(w.Find(Settings).IsLiveSelf);
         w.PressKey(PhysicalKey.Escape);
-        Assert.False(w.Find(Settings).ActiveSelf);
+        Assert.False(w.Find(Settings).IsLiveSelf);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ControlsPanelTests
 
     private static string Hint(MenuWorld w) => w.Get<UiText>($"{Panel}/Hint").Text;
 
-    private static bool Open(MenuWorld w, string path) => w.Find(path).ActiveInHierarchy;
+    private static bool Open(MenuWorld w, string path) => w.Find(path).IsLive;
 
     private static KeyBindings Bindings(MenuWorld w) => KeyBindings.For(w.Runtime);
 
@@ -161,7 +161,7 @@ public sealed class PadButtonsPanelTests
         w.PressPad(PadButton.RightShoulder);
         Assert.Equal((PadButton.West, PadButton.RightShoulder), (Pad(w).ButtonFor(Key.Space), Pad(w).ButtonFor(Key.Q)));
         Assert.Equal(("X / SQUARE", "RB / R1"), (Shown(w, "PadJump"), Shown(w, "PadThrow")));
-        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").IsLiveSelf);
     }
 
     [Fact]
@@ -171,12 +171,12 @@ public sealed class PadButtonsPanelTests
         w.Click($"{Panel}/PadJump/Button");
         w.PressPad(PadButton.Start);
         Assert.Equal((PadButton.Start, PadButton.South), (Pad(w).ButtonFor(Key.Space), Pad(w).ButtonFor(Key.Escape)));
-        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").IsLiveSelf);
 
         w.Click($"{Panel}/PadThrow/Button");
         w.PressKey(PhysicalKey.Escape);
         Assert.Equal("X / SQUARE", Shown(w, "PadThrow"));
-        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").ActiveSelf);
+        Assert.True(w.Find("Entry/SettingsPanel/ControlsPanel").IsLiveSelf);
     }
 
     [Fact]

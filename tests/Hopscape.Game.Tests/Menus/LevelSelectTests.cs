@@ -82,7 +82,7 @@ public sealed class LevelSelectTests
             r.jungleLevelValue = [1, 1, 1, 0, 0, 0, 0, 0, 0, 0];
             r.winterLevelValue![0] = 1;
         }));
-        string? Marked() => w.Runtime.Scene.Walk().FirstOrDefault(e => e.Name == "Focus" && e.ActiveInHierarchy)?.Parent?.Name;
+        string? Marked() => w.Runtime.Scene.Walk().FirstOrDefault(e => e.Name == "Focus" && e.IsLive)?.Parent?.Name;
         w.Step(2);
         Assert.Equal("3", Marked());
         w.Click("Map/Right");
@@ -208,12 +208,12 @@ public sealed class LevelSelectTests
         var pages = w.Get<LevelButtonController>("Map");
         var winter = w.Find("Map/WinterHolder");
         w.Step();
-        Assert.False(winter.ActiveSelf);
+        Assert.False(winter.IsLiveSelf);
         Assert.Equal(1f, w.Get<UiImage>("Map/Jungle/10").Color.A);
 
         LevelButtonController.pageNo = 1;
         w.Step(5);
-        Assert.True(winter.ActiveSelf);
+        Assert.True(winter.IsLiveSelf);
         Assert.True(pages.Fades.Winter < 1f && pages.Fades.Jungle > 0f, $"{pages.Fades}");
         w.Step();
         Assert.Equal((0f, 1f), (pages.Fades.Jungle, pages.Fades.Winter));
@@ -223,10 +223,10 @@ public sealed class LevelSelectTests
 
         LevelButtonController.pageNo = 0;
         w.Step(5);
-        Assert.True(winter.ActiveSelf);
+        Assert.True(winter.IsLiveSelf);
         w.Step();
-        Assert.False(winter.ActiveSelf);
-        Assert.False(w.Find("Map/NightHolder").ActiveSelf);
+        Assert.False(winter.IsLiveSelf);
+        Assert.False(w.Find("Map/NightHolder").IsLiveSelf);
     }
 
     [Fact]

@@ -12,19 +12,19 @@ public sealed class MainMenuTests
         using var w = new MenuWorld();
         w.Step();
         var panel = w.Find("Entry/SettingsPanel");
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsLiveSelf);
 
         w.Click("Entry/Settings");
-        Assert.True(panel.ActiveSelf);
+        Assert.True(panel.IsLiveSelf);
         // the panel lies over the menu: Play under it takes no click
         w.Click("Entry/Play");
         Assert.Equal(SceneNames.Entry, w.Scene.Name);
 
         w.Click("Entry/SettingsPanel/Panel/Close");
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsLiveSelf);
         w.Click("Entry/Settings");
         w.Tap(Key.Escape);
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsLiveSelf);
     }
 
     [Fact]

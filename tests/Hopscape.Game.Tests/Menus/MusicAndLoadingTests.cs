@@ -11,7 +11,7 @@ public sealed class MusicAndLoadingTests
     /// <summary>A stand-in level: its own music object (from the shipped template) and, optionally, the "Go" text.</summary>
     private static void RegisterLevel(MenuWorld w, string name, bool withGo = true) => w.Register(name, scene =>
     {
-        scene.Instantiate(w.Templates.Get("music/Winter"), default);
+        scene.CreateFrom(w.Templates.Get("music/Winter"), default);
         if (withGo) scene.CreateEntity(ObjectNames.Go);
     });
 
@@ -72,7 +72,7 @@ public sealed class MusicAndLoadingTests
         // the only object the level finds by the name is its own
         var found = w.Scene.FindByName(ObjectNames.MusicManager)!;
         Assert.NotNull(found.Get<MusicManager>());
-        Assert.True(menuMusic.IsDestroyed || !menuMusic.ActiveSelf);
+        Assert.True(menuMusic.IsDestroyed || !menuMusic.IsLiveSelf);
         Assert.True(EntryMusicController.stopMusic);
 
         w.Runtime.LoadScene(SceneNames.Entry);

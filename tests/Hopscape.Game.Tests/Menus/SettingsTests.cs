@@ -46,7 +46,7 @@ public sealed class SettingsTests
         using var w = OpenSettings();
         Assert.Equal(On, Switch(w, "SoundSwitch"));
         Assert.Equal(Off, Switch(w, "LayoutSwitch"));
-        Assert.False(w.Find("Entry/SettingsPanel/PrivacyPanel").ActiveSelf);
+        Assert.False(w.Find("Entry/SettingsPanel/PrivacyPanel").IsLiveSelf);
         Assert.Equal(0, w.Settings.GetInt(StoredKeys.AdNo));
     }
 
@@ -97,11 +97,11 @@ public sealed class SettingsTests
         w.Click($"{Panel}/SoundSwitch"); // sound off before the question
 
         w.Click($"{Panel}/Adverts");
-        Assert.True(privacy.ActiveSelf);
+        Assert.True(privacy.IsLiveSelf);
         Assert.True(Muted(w));
 
         w.Click($"Entry/SettingsPanel/PrivacyPanel/Panel/{answer}");
-        Assert.False(privacy.ActiveSelf);
+        Assert.False(privacy.IsLiveSelf);
         Assert.Equal(adNo, w.Settings.GetInt(StoredKeys.AdNo));
         Assert.False(Muted(w));
         // the sound switch is left as it was drawn

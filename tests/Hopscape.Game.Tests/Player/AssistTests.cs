@@ -38,7 +38,7 @@ public sealed class AssistTests
         using var w = Standing(invincible);
         var templates = new TemplateLibrary(PlayerWorld.Assets, w.Runtime.Layers);
         // an awake walker just beyond the right face
-        w.Runtime.Scene.Instantiate(templates.Get("enemies/JungleWalker"), new Vector2(w.Position.X + 0.12f + 0.01f + 0.13f, Ground + 0.16f));
+        w.Runtime.Scene.CreateFrom(templates.Get("enemies/JungleWalker"), new Vector2(w.Position.X + 0.12f + 0.01f + 0.13f, Ground + 0.16f));
         w.Step(1);
         Assert.Equal(livesAfterEachHit, Player.can);
         Assert.Equal(!invincible, w.Player.isDamaged);

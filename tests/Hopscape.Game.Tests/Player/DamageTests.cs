@@ -93,7 +93,7 @@ public sealed class DamageTests
         {
             // its box is 0.2 tall, centred 0.06 below its point
             var library = new TemplateLibrary(PlayerWorld.Assets, w.Runtime.Layers);
-            enemy = w.Runtime.Scene.Instantiate(library.Get("enemies/JungleWalker"), new Vector2(3f, top - 0.04f)).Get<EnemyManager>()!;
+            enemy = w.Runtime.Scene.CreateFrom(library.Get("enemies/JungleWalker"), new Vector2(3f, top - 0.04f)).Get<EnemyManager>()!;
             enemy.useGravity = false;
         }
         w.Step(1);
@@ -235,7 +235,7 @@ public sealed class DamageTests
         using var w = Standing();
         var library = new TemplateLibrary(PlayerWorld.Assets, w.Runtime.Layers);
         int gold = Player.altınSayaç, stars = Player.sayaçYıldız;
-        var pickup = w.Runtime.Scene.Instantiate(library.Get(template), w.Position + new Vector2(0.5f, 0f));
+        var pickup = w.Runtime.Scene.CreateFrom(library.Get(template), w.Position + new Vector2(0.5f, 0f));
         w.Step(2);
         Assert.False(pickup.IsDestroyed);
 

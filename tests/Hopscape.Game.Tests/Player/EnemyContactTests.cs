@@ -27,7 +27,7 @@ public sealed class EnemyContactTests
 
         public EnemyManager Spawn(string template, Vector2 at)
         {
-            var e = W.Runtime.Scene.Instantiate(_templates.Get(template), at);
+            var e = W.Runtime.Scene.CreateFrom(_templates.Get(template), at);
             return e.Get<EnemyManager>()!;
         }
 

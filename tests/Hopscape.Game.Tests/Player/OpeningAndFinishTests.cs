@@ -57,7 +57,7 @@ public sealed class OpeningAndFinishTests
         w.Keys = [];
 
         // an enemy walks into the character waiting on the panel
-        var enemy = w.Runtime.Scene.FindComponents<EnemyManager>().First(e => e.Entity.CompareTag(Tags.Enemy));
+        var enemy = w.Runtime.Scene.FindComponents<EnemyManager>().First(e => e.Entity.HasTag(Tags.Enemy));
         for (int i = 0; i < 60 * 10; i++)
         {
             var p = w.Position;

@@ -31,7 +31,7 @@ public sealed class ShootingTests
             Player.altınSayaç = gold;
         }
 
-        public Entity Spawn(string template, Vector2 at) => W.Runtime.Scene.Instantiate(_templates.Get(template), at);
+        public Entity Spawn(string template, Vector2 at) => W.Runtime.Scene.CreateFrom(_templates.Get(template), at);
 
         public List<Entity> Projectiles() =>
             W.Runtime.Scene.Roots.Where(e => e.Name == "PlayerProjectile" && !e.IsDestroyed).ToList();
@@ -182,7 +182,7 @@ public sealed class ShootingTests
         Assert.True(r.W.StepUntil(x => r.Projectiles().Count == 1, 10));
         Assert.True(r.W.StepUntil(x => r.Projectiles().Count == 0, 30));
         r.W.Step(1);
-        Assert.True(block.IsDestroyed || !block.ActiveInHierarchy, "the brick broke");
+        Assert.True(block.IsDestroyed || !block.IsLive, "the brick broke");
         Assert.Equal(0, r.Effects());
         Assert.Empty(r.W.Errors);
     }

@@ -20,7 +20,7 @@ public class SaveDataTests : SaveTestBase
 
         string file = Path.Combine(nested, "save.vek");
         Assert.True(File.Exists(file));
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsLiveSelf);
         Assert.Null(holder.data);
         Assert.True(SaveFormat.TryDecode(File.ReadAllBytes(file), out var r, out string problem), problem);
         Assert.Equal((1, 0, 0, 7), (r!.jungleStageValue, r.winterStageValue, r.nightStageValue, r.goldCount));
@@ -45,7 +45,7 @@ public class SaveDataTests : SaveTestBase
         Assert.Equal((1, 1, 1), (holder.jungleStageValue, holder.winterStageValue, holder.nightStageValue));
         Assert.Equal(Enumerable.Repeat(3, 12), holder.nightLevelStarCount);
         Assert.Same(holder.data!.jungleLevelValue, holder.jungleLevelValue);
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsLiveSelf);
         Assert.Equal(before, File.ReadAllBytes(SavePath)); // loading does not rewrite
     }
 

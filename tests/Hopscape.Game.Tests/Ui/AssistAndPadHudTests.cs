@@ -19,7 +19,7 @@ public sealed class AssistAndPadHudTests
             if (key != null) w.Settings.SetInt(key, key == StoredKeys.AssistGameSpeed ? 80 : 1);
             PlayerOptions.ApplyStored(w.Runtime);
         });
-        Assert.Equal(shown, rig.At("AssistMark").ActiveInHierarchy);
+        Assert.Equal(shown, rig.At("AssistMark").IsLive);
         Assert.Equal("ASSIST", rig.Part<UiText>("AssistMark").Text);
     }
 
@@ -36,14 +36,14 @@ public sealed class AssistAndPadHudTests
         pad.Report(null);
         rig.Step();
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
         Assert.Equal("GAMEPAD LOST: WIRELESS CONTROLLER", rig.Part<UiText>("PausePanel/Pad").Text);
 
         rig.Tap("PausePanel/Resume");
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
         pad.Report("Pad Two");
         rig.Step();
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
         Assert.Equal("GAMEPAD: PAD TWO", rig.Part<UiText>("PausePanel/Pad").Text);
     }
 
@@ -52,7 +52,7 @@ public sealed class AssistAndPadHudTests
     {
         using var rig = HudRig.Started();
         rig.Tap("PauseButton");
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
         Assert.Equal("", rig.Part<UiText>("PausePanel/Pad").Text);
     }
 }

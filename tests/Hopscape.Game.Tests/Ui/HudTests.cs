@@ -294,10 +294,10 @@ public sealed class HudTests
         rig.Step();
         rig.Keys = [];
         rig.Step();
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
         rig.Keys = [Key.Enter];
         rig.Step();
-        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.False(rig.At("PausePanel").IsLiveSelf);
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
     }
 
@@ -307,8 +307,8 @@ public sealed class HudTests
         using var rig = Started();
         rig.Tap("PauseButton");
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
-        Assert.True(rig.At("PausePanel").ActiveSelf);
-        Assert.True(rig.At("PauseOverlay").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
+        Assert.True(rig.At("PauseOverlay").IsLiveSelf);
 
         rig.Press(Left);                                   // under the overlay
         Assert.False(GameButtonController.dirLeft);
@@ -316,8 +316,8 @@ public sealed class HudTests
 
         rig.Tap("PausePanel/Resume");
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
-        Assert.False(rig.At("PausePanel").ActiveSelf);
-        Assert.False(rig.At("PauseOverlay").ActiveSelf);
+        Assert.False(rig.At("PausePanel").IsLiveSelf);
+        Assert.False(rig.At("PauseOverlay").IsLiveSelf);
     }
 
     [Fact]
@@ -327,7 +327,7 @@ public sealed class HudTests
         rig.Step(60);                                      // "Go" over the black screen
         rig.Tap("PauseButton");
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
-        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.False(rig.At("PausePanel").IsLiveSelf);
         rig.Step(90);
         rig.Tap("PauseButton");
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
@@ -336,7 +336,7 @@ public sealed class HudTests
         Player.gameOver = true;                            // the black screen will close on its own
         rig.Tap("PauseButton");
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
-        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.False(rig.At("PausePanel").IsLiveSelf);
     }
 
     [Fact]
@@ -346,11 +346,11 @@ public sealed class HudTests
         rig.Runtime.NoteFocusLost();
         rig.Step();
         Assert.Equal(0f, rig.Runtime.Clock.Scale);
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
 
         rig.Runtime.NoteFocusLost(); // away again while paused: still paused, not toggled back
         rig.Step(2);
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
 
         rig.Tap("PausePanel/Resume");
         rig.Step(2); // no new loss: play goes on
@@ -369,7 +369,7 @@ public sealed class HudTests
         rig.Keys = [Key.Escape];
         rig.Step();
         Assert.Equal(1f, rig.Runtime.Clock.Scale);
-        Assert.False(rig.At("PausePanel").ActiveSelf);
+        Assert.False(rig.At("PausePanel").IsLiveSelf);
     }
 
     [Fact]
@@ -462,7 +462,7 @@ public sealed class HudTests
         Assert.Contains(rig.Lines(LogLevel.Error), l => l.Contains("'Entry'"));
         Assert.Equal(0, rig.Runtime.FaultCount);
         Assert.Equal(0f, rig.Runtime.Clock.Scale);         // still paused, panel still there
-        Assert.True(rig.At("PausePanel").ActiveSelf);
+        Assert.True(rig.At("PausePanel").IsLiveSelf);
         Assert.NotEqual(GameButtonController.BlackScreenClose, rig.BlackScreen.CurrentStateName);
 
         rig.Tap("PausePanel/Resume");                      // and the game goes on

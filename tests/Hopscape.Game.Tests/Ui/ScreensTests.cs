@@ -16,7 +16,7 @@ public sealed class ScreensTests
         {
             rig.Step();
             foreach (var (path, e) in objects)
-                if (e.ActiveSelf && !first.ContainsKey(path)) first[path] = f;
+                if (e.IsLiveSelf && !first.ContainsKey(path)) first[path] = f;
         }
         return first;
     }
@@ -27,8 +27,8 @@ public sealed class ScreensTests
         using var rig = new HudRig();
         rig.Step();
         var anim = rig.BlackScreen;
-        Assert.True(rig.At("BlackScreen").ActiveSelf);
-        Assert.True(rig.At("Go").ActiveSelf);
+        Assert.True(rig.At("BlackScreen").IsLiveSelf);
+        Assert.True(rig.At("Go").IsLiveSelf);
         Assert.False(anim.Enabled);
         Assert.Equal("black_screen_4", rig.Sprite("BlackScreen"));
 
@@ -37,7 +37,7 @@ public sealed class ScreensTests
         {
             rig.Step();
             if (opened < 0 && anim.Enabled) opened = f;
-            if (textGone < 0 && !rig.At("Go").ActiveSelf) textGone = f;
+            if (textGone < 0 && !rig.At("Go").IsLiveSelf) textGone = f;
         }
         Assert.InRange(opened, 89, 91);                     // 1.5 s
         Assert.InRange(textGone, 137, 139);                 // 0.8 s later
@@ -56,7 +56,7 @@ public sealed class ScreensTests
             rig.Step();
             if (closed < 0 && rig.BlackScreen.CurrentStateName == GameButtonController.BlackScreenClose) closed = f;
             if (rig.Runtime.Scene != scene) reloaded = f;
-            Assert.False(reloaded < 0 && rig.At("GameOverPanel").ActiveSelf, "no panel without a checkpoint");
+            Assert.False(reloaded < 0 && rig.At("GameOverPanel").IsLiveSelf, "no panel without a checkpoint");
         }
         Assert.InRange(closed, 119, 122);                   // 2 s, then the animator's next update
         Assert.InRange(reloaded, 179, 182);                 // 1 s more
@@ -75,9 +75,9 @@ public sealed class ScreensTests
         Assert.InRange(seen["GameOverPanel"], 119, 121);
         Assert.Equal(seen["GameOverPanel"], seen["GameOverOverlay"]);
 
-        rig.At("GameOverPanel").SetActive(false);           // the sequence does not start over
+        rig.At("GameOverPanel").SetLive(false);           // the sequence does not start over
         rig.Step(300);
-        Assert.False(rig.At("GameOverPanel").ActiveSelf);
+        Assert.False(rig.At("GameOverPanel").IsLiveSelf);
         Assert.Same(scene, rig.Runtime.Scene);
         Assert.NotEqual(GameButtonController.BlackScreenClose, rig.BlackScreen.CurrentStateName);
     }
@@ -90,7 +90,7 @@ public sealed class ScreensTests
         Player.gameOver = true;
         rig.Step(125);
         rig.Tap("GameOverPanel/Continue");                  // no advert is ready: the panel stays
-        Assert.True(rig.At("GameOverPanel").ActiveSelf);
+        Assert.True(rig.At("GameOverPanel").IsLiveSelf);
         rig.Tap("GameOverPanel/MainMenu");
         rig.Step(46);
         Assert.Equal(SceneNames.Entry, rig.Runtime.Scene.Name);
@@ -155,7 +155,7 @@ public sealed class ScreensTests
         var letters = Enumerable.Range(0, 13).Select(i => $"LevelClearedPanel/Banner/Letter{i}").ToArray();
         var icons = Enumerable.Range(1, 3).Select(i => $"LevelClearedPanel/Stars/Slot{i}/Star").ToArray();
         var buttons = new[] { "LevelClearedPanel/Restart", "LevelClearedPanel/MainMenu", "LevelClearedPanel/Next" };
-        Assert.All(letters.Concat(icons).Concat(buttons).Append("LevelClearedPanel"), p => Assert.False(rig.At(p).ActiveSelf));
+        Assert.All(letters.Concat(icons).Concat(buttons).Append("LevelClearedPanel"), p => Assert.False(rig.At(p).IsLiveSelf));
 
         Player.sayaçYıldız = stars;
         Player.levelCleared = true;

@@ -36,7 +36,7 @@ public class Checkpoint : Component
     protected override void OnBegin()
     {
         flag = Entity.ChildCount > 0 ? Entity.GetChild(0) : null;
-        checkPointText?.SetActive(false);
+        checkPointText?.SetLive(false);
         source = Get<AudioSource>();
     }
 
@@ -47,12 +47,12 @@ public class Checkpoint : Component
 
         if (flag != null)
             flag.Position = Scalar.StepToward(flag.Position, Position + RaisedFlagOffset, FlagSpeed * Clock.Delta);
-        checkPointText?.SetActive(true);
+        checkPointText?.SetLive(true);
     }
 
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player)) return;
+        if (!other.Entity.HasTag(Tags.Player)) return;
         var settings = Settings;
         // only the first checkpoint reached in a run sounds
         if (settings.GetInt(StoredKeys.CheckpointNo) == 0 && !clipPlayed)

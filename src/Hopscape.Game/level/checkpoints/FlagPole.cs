@@ -61,7 +61,7 @@ public class BayrakDireği : Component
 
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player)) return;
+        if (!other.Entity.HasTag(Tags.Player)) return;
 
         if (clip != null) source?.PlayOneShot(clip);
 

@@ -73,7 +73,7 @@ public sealed class LevelGeometry
         foreach (var collider in scene.FindComponents<TilemapCollider>())
         {
             var map = collider.Tilemap;
-            if (map == null || !collider.IsActiveAndEnabled) continue;
+            if (map == null || !collider.IsLiveAndEnabled) continue;
             foreach (var (x, y) in map.CellBounds.All())
             {
                 var tile = map.GetTile(x, y);
@@ -88,7 +88,7 @@ public sealed class LevelGeometry
         int ground = scene.Runtime.Layers.NumberOf(LayerNames.Ground);
         foreach (var box in scene.FindComponents<BoxCollider>())
         {
-            if (box.IsTrigger || !box.IsActiveAndEnabled || box.Entity.Layer != ground) continue;
+            if (box.IsTrigger || !box.IsLiveAndEnabled || box.Entity.Layer != ground) continue;
             var b = box.Bounds;
             // the cells the box covers by more than a sliver
             for (int c = g.ColumnOf(b.Min.X + 0.02f); c <= g.ColumnOf(b.Max.X - 0.02f); c++)

@@ -36,7 +36,7 @@ public static class LevelRules
     }
 
     private static IEnumerable<Entity> Pickups(Scene scene) =>
-        scene.Walk().Where(e => e.ActiveInHierarchy && (e.Get<Coin>() != null || e.Get<Star>() != null));
+        scene.Walk().Where(e => e.IsLive && (e.Get<Coin>() != null || e.Get<Star>() != null));
 
     private static string KindOf(Entity pickup) => pickup.Get<Star>() != null ? "star" : "coin";
 
@@ -62,7 +62,7 @@ public static class LevelRules
 
         var g = level.Geometry;
         var catchers = scene.Walk()
-            .Where(e => e.ActiveInHierarchy && (e.Tag == Tags.GameOver || e.Get<WaterArea>() != null))
+            .Where(e => e.IsLive && (e.Tag == Tags.GameOver || e.Get<WaterArea>() != null))
             .Select(BoundsOf).ToList();
         foreach (var (from, to) in PitRuns(g))
         {
@@ -122,7 +122,7 @@ public static class LevelRules
         var scene = level.Scene;
         // the tiles alone: a brick or springboard is solid itself and does not stand inside itself
         var g = level.Tiles;
-        var placed = scene.Roots.Where(e => e.LevelObjectId > 0 && e.ActiveInHierarchy && IsPlacedThing(e))
+        var placed = scene.Roots.Where(e => e.LevelObjectId > 0 && e.IsLive && IsPlacedThing(e))
             .Concat(Pickups(scene).Where(p => p.LevelObjectId == 0));
         var groundMask = scene.Runtime.Layers.MaskOf(LayerNames.Ground);
         foreach (var e in placed)
@@ -145,7 +145,7 @@ public static class LevelRules
         var g = level.Geometry;
         foreach (var enemy in level.Scene.FindComponents<EnemyManager>())
         {
-            if (enemy.enemyType != 1 || !enemy.Entity.ActiveInHierarchy) continue;
+            if (enemy.enemyType != 1 || !enemy.Entity.IsLive) continue;
             var e = enemy.Entity;
             var moved = enemy.collider?.Bounds ?? new Bounds(e.Position, e.Position);
             // where it was placed (it has walked for a frame since)
@@ -191,7 +191,7 @@ public static class LevelRules
         {
             var e = platform.Entity;
             var points = platform.globalWaypoints;
-            if (points.Length < 2 || !e.ActiveInHierarchy) continue; // a broken path is reported by the platform itself
+            if (points.Length < 2 || !e.IsLive) continue; // a broken path is reported by the platform itself
             // the platform has moved for one frame: its path is in world terms already, and it was placed at
             // its first waypoint's offset from there
             var placed = new Vector2(points[0].X - platform.localWaypoints[0].X, points[0].Y - platform.localWaypoints[0].Y);
@@ -242,7 +242,7 @@ public static class LevelRules
         int obstacle = level.Scene.Runtime.Layers.NumberOf(LayerNames.Obstacle);
         foreach (var e in level.Scene.Roots)
         {
-            if (!e.ActiveInHierarchy || e.LevelObjectId == 0 || !IsHazard(e, obstacle)) continue;
+            if (!e.IsLive || e.LevelObjectId == 0 || !IsHazard(e, obstacle)) continue;
             var b = BoundsOf(e);
             var nearest = Vector2.Clamp(start, b.Min, b.Max);
             float d = Vector2.Distance(start, nearest);
@@ -255,7 +255,7 @@ public static class LevelRules
 
     private static void Checkpoints(CheckedLevel level)
     {
-        var points = level.Scene.FindComponents<Checkpoint>().Where(c => c.Entity.ActiveInHierarchy).OrderBy(c => c.Entity.Position.X).ToList();
+        var points = level.Scene.FindComponents<Checkpoint>().Where(c => c.Entity.IsLive).OrderBy(c => c.Entity.Position.X).ToList();
         if (points.Count == 0) return;
         // the level's length is the map's width: what the designer sees in the editor
         float length = level.Geometry.Width;
@@ -355,7 +355,7 @@ public static class LevelRules
         var byCell = new Dictionary<(int, int), List<Collider>>();
         foreach (var c in level.Scene.FindComponents<Collider>())
         {
-            if (!c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            if (!c.IsTrigger || !c.IsLiveAndEnabled) continue;
             var centre = c.Bounds.Center;
             var key = (g.ColumnOf(centre.X), g.RowOf(centre.Y));
             if (!byCell.TryGetValue(key, out var list)) byCell[key] = list = new List<Collider>();
@@ -404,7 +404,7 @@ public static class LevelRules
             if (runtime.Scene != level.Scene) break; // the level reloaded or left: what follows is another scene
             foreach (var c in level.Scene.FindComponents<Collider>())
             {
-                if (c is TilemapCollider || !c.IsActiveAndEnabled || !harmful.Contains(c.Entity.Layer)) continue;
+                if (c is TilemapCollider || !c.IsLiveAndEnabled || !harmful.Contains(c.Entity.Layer)) continue;
                 if (!c.Bounds.Overlaps(startBox)) continue;
                 var owner = CheckedLevel.LevelObjectOf(c.Entity);
                 string key = owner != null ? owner.LevelObjectId.ToString(CultureInfo.InvariantCulture) : c.Entity.Name;

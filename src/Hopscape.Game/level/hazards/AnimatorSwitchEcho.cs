@@ -25,7 +25,7 @@ public class AnimatorSwitchEcho : Component
     protected override void OnFrame()
     {
         if (_own == null || source == null) return;
-        string state = source.IsActiveAndEnabled ? onState : offState;
+        string state = source.IsLiveAndEnabled ? onState : offState;
         // asking for the state it is already in keeps it playing where it is
         if (state.Length > 0) _own.Play(state);
     }

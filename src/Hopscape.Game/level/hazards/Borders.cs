@@ -31,7 +31,7 @@ public partial class Borders
 
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player) || Player.OutOfHarm) return;
+        if (!other.Entity.HasTag(Tags.Player) || Player.OutOfHarm) return;
         waterHit = true;
         sound?.Water();
         if (waterEffect != null && collider != null)

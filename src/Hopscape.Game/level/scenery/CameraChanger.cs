@@ -25,7 +25,7 @@ public class CameraChanger : Component
 
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player) || transposer == null) return;
+        if (!other.Entity.HasTag(Tags.Player) || transposer == null) return;
         transposer.ScreenX = EnteredScreenX;
     }
 }

@@ -31,7 +31,7 @@ public class Sign : Component
 
     protected override void OnOverlapEnter(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player) || tutorialAnim == null) return;
+        if (!other.Entity.HasTag(Tags.Player) || tutorialAnim == null) return;
         tutorialAnim.Enabled = true;
         tutorialAnim.Entity.LocalScale = _shownScale;
         tutorialAnim.Play(OpenState);
@@ -40,7 +40,7 @@ public class Sign : Component
 
     protected override void OnOverlapExit(Collider other)
     {
-        if (!other.Entity.CompareTag(Tags.Player) || tutorialAnim == null) return;
+        if (!other.Entity.HasTag(Tags.Player) || tutorialAnim == null) return;
         tutorialAnim.Play(CloseState);
     }
 

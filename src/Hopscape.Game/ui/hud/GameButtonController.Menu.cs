@@ -36,15 +36,15 @@ public partial class GameButtonController
         // way out.
         if (_leaving || Player.gameOver || Player.levelCleared || Scene.FindByName(ObjectNames.Go) != null) return;
         Clock.Scale = 0f;
-        siyahEkran?.SetActive(true);
-        pausePanel?.SetActive(true);
+        siyahEkran?.SetLive(true);
+        pausePanel?.SetLive(true);
     }
 
     public void PauseExit()
     {
         Clock.Scale = 1f;
-        siyahEkran?.SetActive(false);
-        pausePanel?.SetActive(false);
+        siyahEkran?.SetLive(false);
+        pausePanel?.SetLive(false);
     }
 
     /// <summary>Escape (or the pad's start button) opens and closes the pause panel; once the attempt is decided
@@ -52,7 +52,7 @@ public partial class GameButtonController
     private void TogglePause()
     {
         if (Player.gameOver || Player.levelCleared || Advertising.HoldsInput(Runtime)) return;
-        if (pausePanel is { ActiveSelf: true }) PauseExit();
+        if (pausePanel is { IsLiveSelf: true }) PauseExit();
         else Pause();
     }
 
@@ -146,7 +146,7 @@ public partial class GameButtonController
         if (SceneLoading.Load(this, sceneName)) return;
         _leaving = false;
         blackScreenAnim?.Play(BlackScreenOpen);
-        if (pausePanel is { ActiveSelf: true }) Clock.Scale = 0f;
+        if (pausePanel is { IsLiveSelf: true }) Clock.Scale = 0f;
     }
 
     // Filled in by the adverts: the scene's rewarded advert found at start-up, the interstitial shown on the way

@@ -45,7 +45,7 @@ public partial class GameButtonController : Component
         FindRewardedAd();
         canJump = true;
         canShoot = true;
-        pausePanel?.SetActive(false);
+        pausePanel?.SetLive(false);
         ShowSoundSwitch(!AudioMixer.For(Runtime).Paused);
         ShowTouchButtons(FindInScene<PlayerInput>()?.mobile ?? false);
         _focusLossesSeen = Runtime.FocusLosses;
@@ -58,7 +58,7 @@ public partial class GameButtonController : Component
     {
         if (Runtime.FocusLosses == _focusLossesSeen) return;
         _focusLossesSeen = Runtime.FocusLosses;
-        if (pausePanel is { ActiveSelf: false } && !Advertising.HoldsInput(Runtime)) Pause();
+        if (pausePanel is { IsLiveSelf: false } && !Advertising.HoldsInput(Runtime)) Pause();
     }
 
     protected override void OnFrame()
@@ -90,7 +90,7 @@ public partial class GameButtonController : Component
         NoticeTouchOnTheScreen();
         if (Input.Pressed(Key.Escape)) TogglePause();
         // Enter takes the pause panel's marked button, resume
-        else if (Input.Pressed(Key.Enter) && pausePanel is { ActiveSelf: true } && !Advertising.HoldsInput(Runtime)) PauseExit();
+        else if (Input.Pressed(Key.Enter) && pausePanel is { IsLiveSelf: true } && !Advertising.HoldsInput(Runtime)) PauseExit();
         PauseIfTheWindowWasLeft();
     }
 
@@ -184,7 +184,7 @@ public partial class GameButtonController : Component
     private void NoticeTouchOnTheScreen()
     {
         if (_pointerWentDown && !touchButtonsSeen && !AnyButtonHeld() && !Player.levelCleared && !Player.gameOver
-            && pausePanel is not { ActiveSelf: true } && !Advertising.HoldsInput(Runtime))
+            && pausePanel is not { IsLiveSelf: true } && !Advertising.HoldsInput(Runtime))
         {
             touchButtonsSeen = true;
             SetTouchInput(true);

@@ -33,8 +33,8 @@ public partial class LevelButtonController
         jungleA = 1f;
         foreach (var image in jungle)
             if (image != null) image.Color = image.Color.WithAlpha(1f);
-        winterHolder?.SetActive(false);
-        nightHolder?.SetActive(false);
+        winterHolder?.SetLive(false);
+        nightHolder?.SetLive(false);
     }
 
     protected override void OnFrame()
@@ -108,8 +108,8 @@ public partial class LevelButtonController
         {
             if (image != null) image.Color = image.Color.WithAlpha(value);
             value = Scalar.StepToward(value, target, Clock.Delta);
-            if (rule == HolderRule.HideAtZero && value == 0f) holder?.SetActive(false);
-            else if (rule == HolderRule.Show) holder?.SetActive(true);
+            if (rule == HolderRule.HideAtZero && value == 0f) holder?.SetLive(false);
+            else if (rule == HolderRule.Show) holder?.SetLive(true);
         }
         return value;
     }

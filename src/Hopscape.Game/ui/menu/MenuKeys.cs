@@ -22,7 +22,7 @@ public class MainMenuKeys : Component
         if (_menu == null) return;
         foreach (var overlay in _overlays)
             if (overlay.HoldsKeyboard) return; // a panel over the settings has the keys
-        bool panelOpen = _menu.settingsPanel is { ActiveSelf: true };
+        bool panelOpen = _menu.settingsPanel is { IsLiveSelf: true };
         if (panelOpen)
         {
             if (Input.Pressed(Key.Escape)) _menu.CloseSettings();
@@ -68,7 +68,7 @@ public class LevelSelectKeys : Component
         _marked = target;
         if (target == null)
         {
-            _mark?.SetActive(false);
+            _mark?.SetLive(false);
             return;
         }
         if (_mark == null)
@@ -81,7 +81,7 @@ public class LevelSelectKeys : Component
             _mark.Add<UiImage>().Sprite = focusRing;
         }
         else _mark.SetParent(target.Entity, keepWorldPosition: false);
-        _mark.SetActive(true);
+        _mark.SetLive(true);
     }
 
     // Without a pointer the keyboard has no way to pick a button, so Enter takes the level a player is most
@@ -93,7 +93,7 @@ public class LevelSelectKeys : Component
         var all = Scene.AllComponents;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not LoadLevelButon b || !b.IsOpen || !b.IsActiveAndEnabled || (int)b.levelType != LevelButtonController.pageNo) continue;
+            if (all[i] is not LoadLevelButon b || !b.IsOpen || !b.IsLiveAndEnabled || (int)b.levelType != LevelButtonController.pageNo) continue;
             if (int.TryParse(b.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > best)
             {
                 best = n;

@@ -13,9 +13,9 @@ public partial class SaveManager
         SettingsStore.For(Runtime).SetInt(StoredKeys.CheckpointNo, 0);
     }
 
-    public void Settings() => settingsPanel?.SetActive(true);
+    public void Settings() => settingsPanel?.SetLive(true);
 
-    public void CloseSettings() => settingsPanel?.SetActive(false);
+    public void CloseSettings() => settingsPanel?.SetLive(false);
 
     public void Exit() => Runtime.Quit();
 

@@ -45,7 +45,7 @@ public class SettingsPanel : Component
 
     protected override void OnBegin()
     {
-        privacyPanel?.SetActive(false);
+        privacyPanel?.SetLive(false);
         ShowSound(!Mixer.Paused);
         ShowSwitch(controlIcon, controlIconButton, controlIconBackground, on: Store.GetInt(StoredKeys.ControlNo) != 0);
         ShowToggles();
@@ -91,7 +91,7 @@ public class SettingsPanel : Component
     // showing what it showed).
     public void OpenGDPR()
     {
-        privacyPanel?.SetActive(true);
+        privacyPanel?.SetLive(true);
         Mixer.Paused = true;
     }
 
@@ -104,7 +104,7 @@ public class SettingsPanel : Component
     private void Answer(int adNo)
     {
         Store.SetInt(StoredKeys.AdNo, adNo);
-        privacyPanel?.SetActive(false);
+        privacyPanel?.SetLive(false);
         Mixer.Paused = false;
     }
 

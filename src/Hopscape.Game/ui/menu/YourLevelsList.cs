@@ -111,7 +111,7 @@ public class YourLevelsList : Component
             if (row == null) continue;
             int index = first + i;
             bool shown = index < _levels.Count;
-            row.SetActive(shown);
+            row.SetLive(shown);
             if (!shown) continue;
             var level = _levels[index];
             var best = level.Playable ? records?.Of(level.Scene) : null;

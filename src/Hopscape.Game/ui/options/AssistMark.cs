@@ -8,5 +8,5 @@ public class AssistMark : Component
     /// <summary>What the mark shows (one of the HUD's children).</summary>
     public Entity? mark;
 
-    protected override void OnBegin() => mark?.SetActive(Assist.For(Runtime).ThisAttempt.AnyOn);
+    protected override void OnBegin() => mark?.SetLive(Assist.For(Runtime).ThisAttempt.AnyOn);
 }

@@ -10,18 +10,18 @@ public abstract class OptionsOverlay : Component
 {
     private long _keyboardFrame = -1;
 
-    public bool HoldsKeyboard => Entity.ActiveInHierarchy || _keyboardFrame == Clock.Frame;
+    public bool HoldsKeyboard => Entity.IsLive || _keyboardFrame == Clock.Frame;
 
     public virtual void Open()
     {
-        Entity.SetActive(true);
+        Entity.SetLive(true);
         ShowAll();
     }
 
     public virtual void Close()
     {
         _keyboardFrame = Clock.Frame;
-        Entity.SetActive(false);
+        Entity.SetLive(false);
     }
 
     /// <summary>Notes that the panel used this frame's keys.</summary>

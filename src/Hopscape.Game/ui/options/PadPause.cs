@@ -28,7 +28,7 @@ public class PadPause : Component
         if (pad.Changes != _changesSeen)
         {
             _changesSeen = pad.Changes;
-            if (_hud is { pausePanel.ActiveSelf: false } && !Advertising.HoldsInput(Runtime)) _hud.Pause();
+            if (_hud is { pausePanel.IsLiveSelf: false } && !Advertising.HoldsInput(Runtime)) _hud.Pause();
         }
         Show(pad);
     }

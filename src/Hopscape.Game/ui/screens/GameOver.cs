@@ -23,13 +23,13 @@ public class GameOver : Component
     protected override void OnBegin()
     {
         blackScreenAnim = blackScreen?.Get<SpriteAnimator>();
-        gameOverPanel?.SetActive(false);
+        gameOverPanel?.SetLive(false);
         _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
     }
 
     protected override void OnFrame()
     {
-        if (gameOverPanel is { ActiveSelf: true }) PanelKeys();
+        if (gameOverPanel is { IsLiveSelf: true }) PanelKeys();
         if (!Player.gameOver || isPlayed) return;
         StartRoutine(Delay());
         isPlayed = true;
@@ -50,11 +50,11 @@ public class GameOver : Component
         yield return Wait.For(PanelDelay);
         if (SettingsStore.For(Runtime).GetInt(StoredKeys.CheckpointNo) != 0)
         {
-            gameOverPanel?.SetActive(true);
-            siyahEkran?.SetActive(true);
+            gameOverPanel?.SetLive(true);
+            siyahEkran?.SetLive(true);
             yield break;
         }
-        blackScreen?.SetActive(true);
+        blackScreen?.SetLive(true);
         blackScreenAnim?.Play(GameButtonController.BlackScreenClose);
         yield return Wait.For(ReloadDelay);
         SceneLoading.Reload(this);

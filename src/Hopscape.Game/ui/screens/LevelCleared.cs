@@ -33,12 +33,12 @@ public class LevelCleared : Component
     {
         source = Get<AudioSource>();
         _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
-        levelClearedPanel?.SetActive(false);
-        foreach (var letter in harfler) letter?.SetActive(false);
-        yıldız1?.SetActive(false);
-        yıldız2?.SetActive(false);
-        yıldız3?.SetActive(false);
-        foreach (var button in butonlar) button?.SetActive(false);
+        levelClearedPanel?.SetLive(false);
+        foreach (var letter in harfler) letter?.SetLive(false);
+        yıldız1?.SetLive(false);
+        yıldız2?.SetLive(false);
+        yıldız3?.SetLive(false);
+        foreach (var button in butonlar) button?.SetLive(false);
     }
 
     protected override void OnFrame()
@@ -52,16 +52,16 @@ public class LevelCleared : Component
     private IEnumerator<Wait> Efekt()
     {
         yield return Wait.For(PanelDelay);
-        siyahEkran?.SetActive(true);
-        levelClearedPanel?.SetActive(true);
+        siyahEkran?.SetLive(true);
+        levelClearedPanel?.SetLive(true);
         yield return Wait.For(BeforeLetters);
 
         for (int i = 0; i < LetterCount - 1; i++)
         {
-            Letter(i)?.SetActive(true);
+            Letter(i)?.SetLive(true);
             yield return Wait.For(LetterStep);
         }
-        Letter(LetterCount - 1)?.SetActive(true);
+        Letter(LetterCount - 1)?.SetLive(true);
         yield return Wait.For(AfterLetters);
 
         // a level holds three stars; a larger count shows all three, as if it were three
@@ -71,11 +71,11 @@ public class LevelCleared : Component
         for (int i = 0; i < stars; i++)
         {
             if (sounds[i] != null) source?.PlayOneShot(sounds[i]);
-            icons[i]?.SetActive(true);
+            icons[i]?.SetLive(true);
             yield return Wait.For(StarStep);
         }
 
-        foreach (var button in butonlar) button?.SetActive(true);
+        foreach (var button in butonlar) button?.SetLive(true);
         _buttonsShown = true;
     }
 

@@ -19,9 +19,9 @@ public class TextEfektKontrol : Component
     protected override void OnBegin()
     {
         blackScreenAnim = blackScreen?.Get<SpriteAnimator>();
-        blackScreen?.SetActive(true);
+        blackScreen?.SetLive(true);
         if (blackScreenAnim != null) blackScreenAnim.Enabled = false;
-        goEfekt?.SetActive(true);
+        goEfekt?.SetLive(true);
         StartRoutine(GoGecikme());
     }
 
@@ -30,6 +30,6 @@ public class TextEfektKontrol : Component
         yield return Wait.For(HoldSeconds);
         if (blackScreenAnim != null) blackScreenAnim.Enabled = true;
         yield return Wait.For(TextAfterOpenSeconds);
-        goEfekt?.SetActive(false);
+        goEfekt?.SetLive(false);
     }
 }
