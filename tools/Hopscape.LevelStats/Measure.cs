@@ -1,0 +1,193 @@
+using System.Numerics;
+using Hopscape.Engine;
+using Hopscape.Game;
+using Hopscape.Game.Tests.Level;
+using Hopscape.Game.Tests.PlayerCharacter;
+
+namespace Hopscape.LevelStats;
+
+/// <summary>One level's row of the table.</summary>
+public sealed class LevelRow
+{
+    public int Level { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public string Idea { get; set; } = "";
+    public int Threats { get; set; }
+    public double ThreatsPer100 { get; set; }
+    public List<string> Secrets { get; set; } = new();
+    public List<string> Stars { get; set; } = new();
+    /// <summary>Empty when the proof replay exists and clears with three stars; otherwise why not.</summary>
+    public string ProofProblem { get; set; } = "";
+    /// <summary>The level file has changed since the proof was recorded (its hash differs).</summary>
+    public bool ProofStale { get; set; }
+    public double Seconds { get; set; }
+    public int Gap { get; set; } = -1;
+    public int Window { get; set; } = -1;
+    public int WindowFrame { get; set; } = -1;
+    public bool WindowCapped { get; set; }
+    public int WindowUnsearched { get; set; }
+    public int WindowRuns { get; set; }
+    public int BotHits { get; set; } = -1;
+    public string BotEnd { get; set; } = "";
+}
+
+/// <summary>Plays a level headless through the game's own player world: the proof as written, variants of it
+/// for the timing windows, and the runner bot alone.</summary>
+public static class Measure
+{
+    /// <summary>A map object (any object layer) with the bool property <c>secret</c> set marks a secret area.</summary>
+    public const string SecretProperty = "secret";
+    private const int BotFrames = 60 * 150;
+
+    public static LevelRow Level(string levelPath, string? replayPath, int number, int cap, int budget)
+    {
+        var row = new LevelRow { Level = number };
+        var map = TmxReader.LoadMap(levelPath, PlayerWorld.Assets);
+        row.Width = map.Width;
+        row.Height = map.Height;
+        row.Idea = map.Properties.TryGetValue("idea", out var idea) ? idea.Value : "";
+        foreach (var layer in map.Layers.OfType<TmxObjectLayer>())
+            foreach (var o in layer.Objects)
+                if (o.Properties.TryGetValue(SecretProperty, out var s) && s.Value == "true")
+                    row.Secrets.Add(o.Name.Length > 0 ? o.Name : $"object {o.Id}");
+
+        float cell = map.TileWidth / TmxSceneBuilder.PixelsPerUnit;
+        LevelGeometry geometry;
+        using (var w = new PlayerWorld(levelPath))
+        {
+            // a couple of frames run every start-up step, as the checker does
+            w.Step(2);
+            var scene = w.Runtime.Scene;
+            geometry = LevelGeometry.FromScene(scene, map.Width, map.Height, cell);
+            row.Threats = CountThreats(scene);
+            row.ThreatsPer100 = row.Threats * 100.0 / map.Width;
+            foreach (var star in scene.FindAllByTag(Tags.Star).Select(e => e.Position).OrderBy(p => p.X))
+                row.Stars.Add($"{(int)MathF.Floor(star.X / cell)},{map.Height - 1 - (int)MathF.Floor(star.Y / cell)}");
+        }
+
+        row.BotHits = BotRun(levelPath, out string end);
+        row.BotEnd = end;
+
+        if (replayPath == null || !File.Exists(replayPath)) { row.ProofProblem = "no proof replay"; return row; }
+        var replay = Replay.Load(replayPath);
+        row.ProofStale = replay.LevelHash != Replay.HashOfFile(levelPath);
+        var keys = KeysOf(replay);
+        var proof = Play(levelPath, keys, keys.Count + 60);
+        if (!proof.Passed) { row.ProofProblem = $"{(row.ProofStale ? "the level changed since its proof, which " : "the proof ")}does not clear with three stars: {proof.Why}"; return row; }
+        row.Seconds = (proof.ClearFrame + 1) * (double)GameClock.StepSeconds;
+        row.Gap = Figures.WidestGap(proof.Positions.Select(p => geometry.ColumnOf(p.X)).ToList(), proof.Grounded, geometry.IsPitColumn);
+
+        // a variant is judged over the proof's length and a second more: moving a press must not slow the clear much
+        int limit = proof.ClearFrame + 61;
+        var search = Figures.Windows(keys, k => Play(levelPath, k, limit).Passed, cap, budget);
+        row.WindowRuns = search.Runs;
+        row.WindowUnsearched = search.Unsearched;
+        if (search.Tightest is { } t)
+        {
+            row.Window = t.Frames;
+            row.WindowFrame = t.Frame;
+            row.WindowCapped = search.Windows.All(x => x.Capped);
+        }
+        return row;
+    }
+
+    /// <summary>Enemies (anything with an enemy manager) and hazards (what hurts on touch, as the checker sees
+    /// it), one per level object; the fall-out zone under the map is not counted.</summary>
+    public static int CountThreats(Scene scene)
+    {
+        int obstacle = scene.Runtime.Layers.NumberOf(LayerNames.Obstacle);
+        var owners = new HashSet<Entity>();
+        foreach (var enemy in scene.FindComponents<EnemyManager>())
+            owners.Add(CheckedLevel.LevelObjectOf(enemy.Entity) ?? enemy.Entity);
+        foreach (var e in scene.Roots)
+        {
+            if (!e.ActiveInHierarchy || e.LevelObjectId == 0 || e.Tag == Tags.GameOver) continue;
+            if (e.SelfAndDescendants().Any(x => x.Layer == obstacle || x.Tag == Tags.Obstacles ||
+                    x.Get<SwingingObject>() != null || x.Get<FallingObstacles>() != null ||
+                    x.Get<IceStalactite>() != null || x.Get<ToxicDropBase>() != null))
+                owners.Add(e);
+        }
+        return owners.Count;
+    }
+
+    public static List<int> KeysOf(Replay replay)
+    {
+        var input = replay.Input();
+        var keys = new List<int>((int)replay.Frames);
+        for (long f = 0; f < replay.Frames; f++)
+        {
+            var frame = new InputFrame();
+            input.Read(f, ref frame);
+            keys.Add(frame.HeldKeys);
+        }
+        return keys;
+    }
+
+    public sealed class Run
+    {
+        public List<Vector2> Positions { get; } = new();
+        public List<bool> Grounded { get; } = new();
+        public int ClearFrame { get; set; } = -1;
+        public int Stars { get; set; }
+        public int Hits { get; set; }
+        public string Why { get; set; } = "";
+        public bool Passed => ClearFrame >= 0 && Hits == 0 && Stars == 3;
+    }
+
+    /// <summary>Plays the keys (then nothing) for at most <paramref name="frames"/> frames, stopping at the
+    /// first hit: a variant that is hit has failed.</summary>
+    public static Run Play(string levelPath, IReadOnlyList<int> keys, int frames)
+    {
+        using var w = new PlayerWorld(levelPath);
+        w.Script = new Keys(keys);
+        var run = new Run();
+        int lives = Player.can;
+        for (int f = 0; f < frames; f++)
+        {
+            w.Step();
+            var player = w.Runtime.Scene.FindComponent<Player>();
+            var at = player?.Entity.Position ?? Vector2.Zero;
+            run.Positions.Add(at);
+            run.Grounded.Add(player?.controller?.collisions.below ?? false);
+            run.Stars = Player.sayaçYıldız;
+            // a fall out of the level restarts it: a hit all the same
+            if (Player.can < lives || at.Y < -0.5f) { run.Hits++; run.Why = $"hit at frame {f}, x {at.X:0.00} y {at.Y:0.00}"; return run; }
+            if (Player.levelCleared) { run.ClearFrame = f; if (run.Stars < 3) run.Why = $"cleared with {run.Stars} stars"; return run; }
+            if (Player.gameOver) break;
+        }
+        run.Why = $"not cleared in {frames} frames (x {run.Positions.LastOrDefault().X:0.00})";
+        return run;
+    }
+
+    /// <summary>The runner bot alone from the start: the hits it takes, and how its run ended.</summary>
+    public static int BotRun(string levelPath, out string end)
+    {
+        using var w = new PlayerWorld(levelPath);
+        var bot = new RunnerBot(w);
+        w.Script = bot;
+        int hits = 0, lives = Player.can;
+        bool below = false;
+        for (int f = 0; f < BotFrames; f++)
+        {
+            w.Step();
+            // a fall out of the map is a hit as well, once per fall, unless it already cost a life this frame
+            bool under = w.Runtime.Scene.FindComponent<Player>()?.Entity.Position.Y < -0.5f;
+            if (Player.can < lives || (under && !below)) hits++;
+            lives = Player.can;
+            below = under;
+            if (Player.levelCleared) { end = "cleared"; return hits; }
+            if (Player.gameOver) { end = "game over"; return hits; }
+        }
+        end = "stuck";
+        return hits;
+    }
+
+    private sealed class Keys(IReadOnlyList<int> keys) : IInputSource
+    {
+        public void Read(long frame, ref InputFrame input)
+        {
+            if (frame < keys.Count) input.HeldKeys |= keys[(int)frame];
+        }
+    }
+}
