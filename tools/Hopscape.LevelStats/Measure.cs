@@ -28,16 +28,22 @@ public sealed class LevelRow
     public bool WindowCapped { get; set; }
     public int WindowUnsearched { get; set; }
     public int WindowRuns { get; set; }
+    /// <summary>Jump presses the route fails without; only these are moved.</summary>
+    public int PressesThatMatter { get; set; }
+    public int Presses { get; set; }
     public int BotHits { get; set; } = -1;
     public string BotEnd { get; set; } = "";
+    /// <summary>What the run figures were measured on: the proof, or the bot's run when there is no good proof.</summary>
+    public string Route { get; set; } = "";
 }
 
 /// <summary>Plays a level headless through the game's own player world: the proof as written, variants of it
 /// for the timing windows, and the runner bot alone.</summary>
 public static class Measure
 {
-    /// <summary>A map object (any object layer) with the bool property <c>secret</c> set marks a secret area.</summary>
-    public const string SecretProperty = "secret";
+    /// <summary>Each object on an object layer of this name marks a secret area (a rectangle over it, named
+    /// for what it is). The game builds such plain objects as empty entities, so the mark changes no play.</summary>
+    public const string SecretsLayer = "Secrets";
     private const int BotFrames = 60 * 150;
 
     public static LevelRow Level(string levelPath, string? replayPath, int number, int cap, int budget)
@@ -47,10 +53,9 @@ public static class Measure
         row.Width = map.Width;
         row.Height = map.Height;
         row.Idea = map.Properties.TryGetValue("idea", out var idea) ? idea.Value : "";
-        foreach (var layer in map.Layers.OfType<TmxObjectLayer>())
+        foreach (var layer in map.Layers.OfType<TmxObjectLayer>().Where(l => l.Name == SecretsLayer))
             foreach (var o in layer.Objects)
-                if (o.Properties.TryGetValue(SecretProperty, out var s) && s.Value == "true")
-                    row.Secrets.Add(o.Name.Length > 0 ? o.Name : $"object {o.Id}");
+                row.Secrets.Add(o.Name.Length > 0 ? o.Name : $"object {o.Id}");
 
         float cell = map.TileWidth / TmxSceneBuilder.PixelsPerUnit;
         LevelGeometry geometry;
@@ -66,23 +71,45 @@ public static class Measure
                 row.Stars.Add($"{(int)MathF.Floor(star.X / cell)},{map.Height - 1 - (int)MathF.Floor(star.Y / cell)}");
         }
 
-        row.BotHits = BotRun(levelPath, out string end);
+        var bot = BotRun(levelPath, out string end);
+        row.BotHits = bot.Hits;
         row.BotEnd = end;
 
-        if (replayPath == null || !File.Exists(replayPath)) { row.ProofProblem = "no proof replay"; return row; }
-        var replay = Replay.Load(replayPath);
-        row.ProofStale = replay.LevelHash != Replay.HashOfFile(levelPath);
-        var keys = KeysOf(replay);
-        var proof = Play(levelPath, keys, keys.Count + 60);
-        if (!proof.Passed) { row.ProofProblem = $"{(row.ProofStale ? "the level changed since its proof, which " : "the proof ")}does not clear with three stars: {proof.Why}"; return row; }
-        row.Seconds = (proof.ClearFrame + 1) * (double)GameClock.StepSeconds;
-        row.Gap = Figures.WidestGap(proof.Positions.Select(p => geometry.ColumnOf(p.X)).ToList(), proof.Grounded, geometry.IsPitColumn);
+        List<int>? keys = null;
+        Run? route = null;
+        if (replayPath == null || !File.Exists(replayPath)) row.ProofProblem = "no proof replay";
+        else
+        {
+            var replay = Replay.Load(replayPath);
+            row.ProofStale = replay.LevelHash != Replay.HashOfFile(levelPath);
+            keys = KeysOf(replay);
+            route = Play(levelPath, keys, keys.Count + 60, hitsAllowed: 0);
+            if (!route.Passes(0, 3))
+                row.ProofProblem = $"{(row.ProofStale ? "the level changed since its proof, which " : "the proof ")}does not clear with three stars: {route.Why}";
+        }
+        int stars = 3, hits = 0;
+        if (row.ProofProblem.Length > 0)
+        {
+            // no proof to measure: the bot's own run stands in, judged by what it did, and the table says so
+            if (end != "cleared") return row;
+            keys = bot.Keys;
+            route = Play(levelPath, keys, keys.Count + 60, hitsAllowed: bot.Hits);
+            (stars, hits) = (route.Stars, route.Hits);
+            if (!route.Passes(hits, stars)) return row;
+            row.Route = $"bot, {stars}★";
+        }
+        else row.Route = "proof";
 
-        // a variant is judged over the proof's length and a second more: moving a press must not slow the clear much
-        int limit = proof.ClearFrame + 61;
-        var search = Figures.Windows(keys, k => Play(levelPath, k, limit).Passed, cap, budget);
+        row.Seconds = (route!.ClearFrame + 1) * (double)GameClock.StepSeconds;
+        row.Gap = Figures.WidestGap(route.Positions.Select(p => geometry.ColumnOf(p.X)).ToList(), route.Grounded, geometry.IsPitColumn);
+
+        // a variant is judged over the route's length and a second more: moving a press must not slow the clear much
+        int limit = route.ClearFrame + 61;
+        var search = Figures.Windows(keys!, k => Play(levelPath, k, limit, hits).Passes(hits, stars), cap, budget);
         row.WindowRuns = search.Runs;
         row.WindowUnsearched = search.Unsearched;
+        row.PressesThatMatter = search.Windows.Count;
+        row.Presses = Figures.Presses(keys!).Count;
         if (search.Tightest is { } t)
         {
             row.Window = t.Frames;
@@ -132,17 +159,17 @@ public static class Measure
         public int Stars { get; set; }
         public int Hits { get; set; }
         public string Why { get; set; } = "";
-        public bool Passed => ClearFrame >= 0 && Hits == 0 && Stars == 3;
+        public bool Passes(int hits, int stars) => ClearFrame >= 0 && Hits <= hits && Stars >= stars;
     }
 
-    /// <summary>Plays the keys (then nothing) for at most <paramref name="frames"/> frames, stopping at the
-    /// first hit: a variant that is hit has failed.</summary>
-    public static Run Play(string levelPath, IReadOnlyList<int> keys, int frames)
+    /// <summary>Plays the keys (then nothing) for at most <paramref name="frames"/> frames, stopping once the
+    /// player has been hit more than <paramref name="hitsAllowed"/> times.</summary>
+    public static Run Play(string levelPath, IReadOnlyList<int> keys, int frames, int hitsAllowed)
     {
         using var w = new PlayerWorld(levelPath);
         w.Script = new Keys(keys);
         var run = new Run();
-        int lives = Player.can;
+        var hits = new HitCounter();
         for (int f = 0; f < frames; f++)
         {
             w.Step();
@@ -151,36 +178,57 @@ public static class Measure
             run.Positions.Add(at);
             run.Grounded.Add(player?.controller?.collisions.below ?? false);
             run.Stars = Player.sayaçYıldız;
-            // a fall out of the level restarts it: a hit all the same
-            if (Player.can < lives || at.Y < -0.5f) { run.Hits++; run.Why = $"hit at frame {f}, x {at.X:0.00} y {at.Y:0.00}"; return run; }
+            if (hits.Count(w)) { run.Hits++; run.Why = $"hit at frame {f}, x {at.X:0.00} y {at.Y:0.00}"; if (run.Hits > hitsAllowed) return run; }
             if (Player.levelCleared) { run.ClearFrame = f; if (run.Stars < 3) run.Why = $"cleared with {run.Stars} stars"; return run; }
-            if (Player.gameOver) break;
+            // touching the fall-out zone ends the attempt at once: a hit too
+            if (Player.gameOver) { run.Hits++; run.Why = $"the attempt was lost at frame {f}, x {at.X:0.00} y {at.Y:0.00}"; return run; }
         }
         run.Why = $"not cleared in {frames} frames (x {run.Positions.LastOrDefault().X:0.00})";
         return run;
     }
 
-    /// <summary>The runner bot alone from the start: the hits it takes, and how its run ended.</summary>
-    public static int BotRun(string levelPath, out string end)
+    /// <summary>A hit is a life lost, or a fall out of the level (which restarts it), counted once.</summary>
+    private sealed class HitCounter
+    {
+        private int _lives = Player.can;
+        private bool _below;
+
+        public bool Count(PlayerWorld w)
+        {
+            bool under = w.Runtime.Scene.FindComponent<Player>()?.Entity.Position.Y < -0.5f;
+            bool hit = Player.can < _lives || (under && !_below);
+            _lives = Player.can;
+            _below = under;
+            return hit;
+        }
+    }
+
+    /// <summary>The runner bot alone from the start: its keys, the hits it takes, and how its run ended.</summary>
+    public static (List<int> Keys, int Hits) BotRun(string levelPath, out string end)
     {
         using var w = new PlayerWorld(levelPath);
-        var bot = new RunnerBot(w);
-        w.Script = bot;
-        int hits = 0, lives = Player.can;
-        bool below = false;
+        var keys = new List<int>();
+        w.Script = new Recording(new RunnerBot(w), keys);
+        var hits = new HitCounter();
+        int count = 0;
+        end = "stuck";
         for (int f = 0; f < BotFrames; f++)
         {
             w.Step();
-            // a fall out of the map is a hit as well, once per fall, unless it already cost a life this frame
-            bool under = w.Runtime.Scene.FindComponent<Player>()?.Entity.Position.Y < -0.5f;
-            if (Player.can < lives || (under && !below)) hits++;
-            lives = Player.can;
-            below = under;
-            if (Player.levelCleared) { end = "cleared"; return hits; }
-            if (Player.gameOver) { end = "game over"; return hits; }
+            if (hits.Count(w)) count++;
+            if (Player.levelCleared) { end = "cleared"; break; }
+            if (Player.gameOver) { end = "game over"; count++; break; }
         }
-        end = "stuck";
-        return hits;
+        return (keys, count);
+    }
+
+    private sealed class Recording(IInputSource inner, List<int> keys) : IInputSource
+    {
+        public void Read(long frame, ref InputFrame input)
+        {
+            inner.Read(frame, ref input);
+            keys.Add(input.HeldKeys);
+        }
     }
 
     private sealed class Keys(IReadOnlyList<int> keys) : IInputSource
