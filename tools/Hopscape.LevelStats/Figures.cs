@@ -106,5 +106,6 @@ public sealed class WindowSearch
     public List<PressWindow> Windows { get; } = new();
     public int Unsearched { get; set; }
     public int Runs { get; set; }
-    public PressWindow? Tightest => Windows.OrderBy(w => w.Frames).FirstOrDefault();
+    /// <summary>The narrowest window; of equals, one whose search ended inside the cap (an exact figure).</summary>
+    public PressWindow? Tightest => Windows.OrderBy(w => w.Frames).ThenBy(w => w.Capped).FirstOrDefault();
 }

@@ -114,7 +114,9 @@ public static class Measure
         {
             row.Window = t.Frames;
             row.WindowFrame = t.Frame;
-            row.WindowCapped = search.Windows.All(x => x.Capped);
+            // measured windows are never wider than the true ones, so the narrowest is exact unless its own
+            // search stopped at the cap: then the true figure is at least that
+            row.WindowCapped = t.Capped;
         }
         return row;
     }
