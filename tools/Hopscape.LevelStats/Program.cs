@@ -171,6 +171,10 @@ public static class Report
                       $"{rows.Count - measured.Count} not measured. Over the measured: {F(seconds.Sum() / 60, "0.0")} minutes of play, median {F(Median(seconds), "0.0")} s " +
                       $"(min {F(seconds.DefaultIfEmpty().Min(), "0.0")}, max {F(seconds.DefaultIfEmpty().Max(), "0.0")}). " +
                       $"{rows.Count(r => r.Idea.Length > 0)} levels name an idea, {rows.Count(r => r.Secrets.Count > 0)} mark a secret.");
+        var onProof = measured.Where(r => r.Route == "proof").Select(r => r.Seconds).ToList();
+        if (onProof.Count > 0)
+            sb.AppendLine().AppendLine($"On the {onProof.Count} proofs alone: {F(onProof.Sum() / 60, "0.0")} minutes of clean play, median {F(Median(onProof), "0.0")} s " +
+                                       $"(min {F(onProof.Min(), "0.0")}, max {F(onProof.Max(), "0.0")}).");
         sb.AppendLine();
         sb.AppendLine("| world | levels | on proof / on bot | play (min) | median run (s) | threats / 100 tiles, by level | widest gap, by level | tightest window, by level | bot's hits, by level |");
         sb.AppendLine("|---|---|---|---:|---:|---|---|---|---|");
