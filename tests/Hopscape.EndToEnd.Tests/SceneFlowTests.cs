@@ -20,8 +20,8 @@ public sealed class SceneFlowTests
     private const string GameOverRestart = "Pointer 790 680";     // game-over panel, left
     private const string GameOverContinue = "Pointer 1130 680";   // game-over panel, right
     private const string SettingsCog = "Pointer 580 680";
-    private const string LayoutSwitch = "Pointer 1200 355";
-    private const string AdvertsQuestion = "Pointer 570 907";
+    private const string LayoutSwitch = "Pointer 1200 390";
+    private const string AdvertsQuestion = "Pointer 570 930";
     private const string AnswerNo = "Pointer 1160 640";
     private const string CloseSettings = "Pointer 1510 75";
 
