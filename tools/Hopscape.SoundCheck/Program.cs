@@ -22,13 +22,15 @@ Directory.CreateDirectory(work);
 
 const string Here = "tools/Hopscape.SoundCheck/";
 var session = new Session(game, root, work);
+// the counted runs step once a drawn frame, so they are held to 60 frames a second: the game's time then runs
+// with the music's, as a player hears it (an unpaced window draws as fast as it can)
 var first = new[]
 {
-    new RunPlan("menu", null, Here + "menu.input", Frames: 900),
-    new RunPlan("effects", Here + "sound.tmx", Here + "effects.input", Frames: 1600),
-    new RunPlan("music50", Here + "sound.tmx", Here + "effects.input", Frames: 1600, MusicVolume: 50),
-    new RunPlan("effects50", Here + "sound.tmx", Here + "effects.input", Frames: 1600, EffectsVolume: 50),
-    new RunPlan("gameover", Here + "sound.tmx", Here + "gameover.input", Frames: 900),
+    new RunPlan("menu", null, Here + "menu.input", Frames: 900, MaxFps: 60),
+    new RunPlan("effects", Here + "sound.tmx", Here + "effects.input", Frames: 1600, MaxFps: 60),
+    new RunPlan("music50", Here + "sound.tmx", Here + "effects.input", Frames: 1600, MaxFps: 60, MusicVolume: 50),
+    new RunPlan("effects50", Here + "sound.tmx", Here + "effects.input", Frames: 1600, MaxFps: 60, EffectsVolume: 50),
+    new RunPlan("gameover", Here + "sound.tmx", Here + "gameover.input", Frames: 900, MaxFps: 60),
 };
 var second = new[]
 {
