@@ -44,7 +44,7 @@ public static class Measure
     /// <summary>Each object on an object layer of this name marks a secret area (a rectangle over it, named
     /// for what it is). The game builds such plain objects as empty entities, so the mark changes no play.</summary>
     public const string SecretsLayer = "Secrets";
-    private const int BotFrames = 60 * 150;
+    private const int BotFrames = 60 * 300;
 
     public static LevelRow Level(string levelPath, string? replayPath, int number, int cap, int budget)
     {

@@ -101,7 +101,7 @@ internal sealed class Outcome
 
 internal static class Search
 {
-    private const int MaxFrames = 60 * 150;
+    private const int MaxFrames = 60 * 300;
 
     public static bool Level(int level, string outDir)
     {

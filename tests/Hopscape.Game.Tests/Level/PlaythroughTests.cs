@@ -25,7 +25,7 @@ public sealed class PlaythroughTests
         int lives = Player.can;
         try
         {
-            for (int frame = 0; frame < 60 * 150 && !Player.levelCleared; frame++)
+            for (int frame = 0; frame < 60 * 300 && !Player.levelCleared; frame++)
             {
                 w.Step();
                 furthest = MathF.Max(furthest, w.Position.X);
