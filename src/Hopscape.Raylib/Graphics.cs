@@ -29,6 +29,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private float _cornerX, _cornerY;   // the view's top-left corner snapped to whole texels, in texels
     private float _offX, _offY;         // how far the true corner lies inside the snapped one, 0..1 texel
     private bool _maskPhase;            // drawing mask shapes (before the first quad)
+    private bool _maskBound;            // the mask target is bound: only once a mask is drawn this frame
+    private bool _blendOff;             // opaque quads going into the world target unblended
     private float _cutoff = -1f;
     private MaskInteraction _shaderMode;
     private bool _anyMask;
@@ -79,19 +81,41 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         _cutoff = -1f;
         _shaderMode = MaskInteraction.None;
         _maskPhase = true;
+        _maskBound = false;
+    }
+
+    private void BindMask()
+    {
+        // a frame without masks leaves the mask target alone: nothing reads it unless a mask was drawn
+        if (_maskBound) return;
+        _maskBound = true;
         BeginTextureMode(_mask);
         ClearBackground(new RColor(0, 0, 0, 0));
-        if (_shaders.Valid) BeginShaderMode(_shaders.Shape);
+        BeginShaderMode(_shaders.Shape);
     }
 
     private void EndMaskPhase()
     {
         if (!_maskPhase) return;
         _maskPhase = false;
-        if (_shaders.Valid) EndShaderMode();
-        EndTextureMode();
+        if (_maskBound)
+        {
+            EndShaderMode();
+            EndTextureMode();
+        }
         BeginTextureMode(_world);
         ClearBackground(ToRaylib(_view.Background));
+    }
+
+    /// <summary>Blending on or off for the quads that follow. Off is for opaque pictures with an opaque tint,
+    /// where blending would give the same pixels at the price of reading every one back.</summary>
+    private void SetBlending(bool on)
+    {
+        if (on != _blendOff) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive(); // the quads already queued keep the state they were queued in
+        if (on) Raylib_cs.Rlgl.EnableColorBlend();
+        else Raylib_cs.Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     /// <summary>Destination and origin of a quad in world-target texels (y down), pivot rounded onto the texel grid.</summary>
@@ -114,6 +138,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         if (!_maskPhase || !_shaders.Valid) return;
         var tex = _textures.Get(mask.Texture);
         if (tex == null) return;
+        BindMask();
         if (mask.AlphaCutoff != _cutoff)
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive(); // a uniform change must not reach shapes already queued
@@ -132,18 +157,21 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         var mode = _shaders.Valid ? quad.Mask : MaskInteraction.None;
         if (mode == MaskInteraction.VisibleInsideMask && !_anyMask) return; // nothing to be inside of
         if (mode == MaskInteraction.VisibleOutsideMask && !_anyMask) mode = MaskInteraction.None;
+        var tint = ToRaylib(quad.Tint);
+        if (tint.A == 0) return; // blended, it would leave every pixel as it was
+        var s = quad.Source;
+        var tex = _textures.Get(quad.Texture, s, out var coverage);
+        if (tex != null && coverage == Coverage.Clear) return;
         SetShaderMode(mode);
+        SetBlending(!(tex != null && coverage == Coverage.Opaque && tint.A == 255 && mode == MaskInteraction.None));
 
         var (dest, origin) = Place(quad.Position, quad.Size, quad.Pivot, quad.Rotation);
-        var tint = ToRaylib(quad.Tint);
-        var tex = _textures.Get(quad.Texture);
         if (tex == null)
         {
             // an image that exists only in memory shows as a block of its tint
             DrawRectanglePro(dest, origin, -quad.Rotation, tint);
             return;
         }
-        var s = quad.Source;
         var src = new Rectangle(s.X, s.Y, quad.FlipX ? -s.W : s.W, quad.FlipY ? -s.H : s.H);
         DrawTexturePro(tex.Value, src, dest, origin, -quad.Rotation, tint);
     }
@@ -162,6 +190,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void EndWorld()
     {
         EndMaskPhase();
+        SetBlending(true);
         SetShaderMode(MaskInteraction.None);
         EndTextureMode();
     }
@@ -174,24 +203,34 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginUi(Vector2 canvasSize)
     {
         // the window's buffer, cleared by the window: the world's one full-window copy, then the UI over it
-        // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up
+        // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up;
+        // it replaces what is under it (unblended: a software renderer then writes the pixels without reading them)
+        SetBlending(false);
         DrawTexturePro(_world.Texture, new Rectangle(_offX, 1f - _offY, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
+        SetBlending(true);
         BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
     }
 
-    public void FillRect(CanvasRect rect, Engine.Color color) => DrawRectangleRec(ToPixels(rect), ToRaylib(color));
+    public void FillRect(CanvasRect rect, Engine.Color color)
+    {
+        var c = ToRaylib(color);
+        if (c.A != 0) DrawRectangleRec(ToPixels(rect), c);
+    }
 
     public void DrawImage(in ImageDraw image)
     {
+        var tint = ToRaylib(image.Tint);
+        if (tint.A == 0) return; // an image faded out (or a touch button hidden) covers the whole canvas for nothing
         var dest = ToPixels(image.Dest);
-        var tex = _textures.Get(image.Texture);
+        var s = image.Source;
+        var tex = _textures.Get(image.Texture, s, out var coverage);
         if (tex == null)
         {
-            DrawRectangleRec(dest, ToRaylib(image.Tint));
+            DrawRectangleRec(dest, tint);
             return;
         }
-        var s = image.Source;
-        DrawTexturePro(tex.Value, new Rectangle(s.X, s.Y, s.W, s.H), dest, Vector2.Zero, 0f, ToRaylib(image.Tint));
+        if (coverage == Coverage.Clear) return;
+        DrawTexturePro(tex.Value, new Rectangle(s.X, s.Y, s.W, s.H), dest, Vector2.Zero, 0f, tint);
     }
 
     public void DrawText(in TextDraw text)
