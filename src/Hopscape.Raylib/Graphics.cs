@@ -52,6 +52,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public Raylib_cs.Texture2D WorldTexture => _world.Texture;
 
+    /// <summary>The world's copy writes every pixel it covers without reading what was there.</summary>
+    public bool CopyReplaces => _shaders.CopyValid;
+
     public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     /// <summary>Where the game picture goes in the window for the next draw, in pixels.</summary>
@@ -163,17 +166,63 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         var tex = _textures.Get(quad.Texture, s, out var coverage);
         if (tex != null && coverage == Coverage.Clear) return;
         SetShaderMode(mode);
-        SetBlending(!(tex != null && coverage == Coverage.Opaque && tint.A == 255 && mode == MaskInteraction.None));
-
+        bool opaque = tint.A == 255 && mode == MaskInteraction.None;
         var (dest, origin) = Place(quad.Position, quad.Size, quad.Pivot, quad.Rotation);
         if (tex == null)
         {
             // an image that exists only in memory shows as a block of its tint
+            SetBlending(true);
             DrawRectanglePro(dest, origin, -quad.Rotation, tint);
             return;
         }
         var src = new Rectangle(s.X, s.Y, quad.FlipX ? -s.W : s.W, quad.FlipY ? -s.H : s.H);
+        if (quad.Rotation == 0f && _textures.BandsOf(quad.Texture, s) is { Length: > 0 } bands)
+        {
+            DrawBands(tex.Value, src, dest, origin, tint, opaque, bands);
+            return;
+        }
+        SetBlending(!(opaque && coverage == Coverage.Opaque));
         DrawTexturePro(tex.Value, src, dest, origin, -quad.Rotation, tint);
+    }
+
+    private readonly List<(int From, int To, Coverage Coverage)> _rowRuns = new();
+
+    /// <summary>
+    /// An unturned picture drawn by runs of the target's rows: the rows that show only its clear rows left out,
+    /// those that show only its opaque rows drawn unblended, the rest blended. Every run draws the same whole quad
+    /// cut by a scissor, so each pixel takes the texel it would take drawn whole; a pixel row counts as showing a
+    /// run of rows only when its centre lies half a pixel or more inside it, the rows between stay blended.
+    /// </summary>
+    private void DrawBands(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, RColor tint, bool opaqueTint, ReadOnlySpan<Band> bands)
+    {
+        float y = dest.Y - origin.Y, k = dest.Height / MathF.Abs(src.Height);
+        int rowsHigh = (int)MathF.Abs(src.Height), targetH = _worldH + 1;
+        int from = Math.Max(0, (int)MathF.Floor(y)), to = Math.Min(targetH, (int)MathF.Ceiling(y + dest.Height));
+        if (from >= to) return;
+        _rowRuns.Clear();
+        int at = from;
+        // upside down, the picture's last rows come first: walk the runs in the order they land
+        for (int i = 0; i < bands.Length; i++)
+        {
+            var band = src.Height < 0 ? bands[bands.Length - 1 - i] : bands[i];
+            float top = src.Height < 0 ? y + (rowsHigh - band.End) * k : y + band.Start * k;
+            float bottom = src.Height < 0 ? y + (rowsHigh - band.Start) * k : y + band.End * k;
+            if (band.Coverage == Coverage.Mixed) continue;
+            int inFrom = Math.Max(at, (int)MathF.Ceiling(top)), inTo = Math.Min(to, (int)MathF.Floor(bottom));
+            if (inFrom >= inTo) continue;
+            if (inFrom > at) _rowRuns.Add((at, inFrom, Coverage.Mixed));
+            _rowRuns.Add((inFrom, inTo, band.Coverage));
+            at = inTo;
+        }
+        if (at < to) _rowRuns.Add((at, to, Coverage.Mixed));
+        foreach (var (runFrom, runTo, coverage) in _rowRuns)
+        {
+            if (coverage == Coverage.Clear) continue;
+            SetBlending(!(opaqueTint && coverage == Coverage.Opaque));
+            BeginScissorMode(0, runFrom, _worldW + 1, runTo - runFrom);
+            DrawTexturePro(tex, src, dest, origin, 0f, tint);
+            EndScissorMode();
+        }
     }
 
     private void SetShaderMode(MaskInteraction mode)
@@ -204,10 +253,17 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     {
         // the window's buffer, cleared by the window: the world's one full-window copy, then the UI over it
         // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up;
-        // it replaces what is under it (unblended: a software renderer then writes the pixels without reading them)
-        SetBlending(false);
-        DrawTexturePro(_world.Texture, new Rectangle(_offX, 1f - _offY, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
-        SetBlending(true);
+        // a picture that fills the window needs no blending over it: a shader gives what the blend gave
+        var from = new Rectangle(_offX, 1f - _offY, _worldW, -_worldH);
+        if (_shaders.CopyValid)
+        {
+            SetBlending(false);
+            BeginShaderMode(_shaders.WorldCopy);
+            DrawTexturePro(_world.Texture, from, _uiArea, Vector2.Zero, 0f, RColor.White);
+            EndShaderMode();
+            SetBlending(true);
+        }
+        else DrawTexturePro(_world.Texture, from, _uiArea, Vector2.Zero, 0f, RColor.White);
         BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
     }
 

@@ -14,6 +14,9 @@ internal enum Coverage : byte
     Mixed,
 }
 
+/// <summary>Rows <see cref="Start"/> to <see cref="End"/> (exclusive, from the part's top) that cover alike.</summary>
+internal readonly record struct Band(int Start, int End, Coverage Coverage);
+
 /// <summary>Loads the PNG behind an engine <see cref="Texture"/> on first use and keeps it until the window closes,
 /// with the image's alpha, so a drawn part can be told apart as clear, opaque or mixed (the software renderers
 /// pay for every blended pixel, and a full-screen picture that is all clear costs as much as a visible one).</summary>
@@ -27,6 +30,7 @@ internal sealed class Textures : IDisposable
         public byte[] Alpha = [];
         public int Width, Height;
         public readonly Dictionary<(int X, int Y, int W, int H), Coverage> Parts = new();
+        public readonly Dictionary<(int X, int Y, int W, int H), Band[]> Bands = new();
     }
 
     private readonly List<Loaded> _all = new();
@@ -46,6 +50,41 @@ internal sealed class Textures : IDisposable
             l.Parts[key] = coverage;
         }
         return l.Handle;
+    }
+
+    /// <summary>Rows of a part that cover alike, top to bottom, when a large mixed part has some clear or
+    /// opaque ones (a parallax layer: clear sky over a mixed skyline over opaque ground); otherwise empty.</summary>
+    public ReadOnlySpan<Band> BandsOf(Texture texture, PixelRect part)
+    {
+        if (texture.Native is not Loaded { Ok: true } l || (long)part.W * part.H < MinBandedArea) return [];
+        var key = (part.X, part.Y, part.W, part.H);
+        if (!l.Bands.TryGetValue(key, out var bands))
+        {
+            bands = RowBands(l.Alpha, l.Width, l.Height, part);
+            l.Bands[key] = bands;
+        }
+        return bands;
+    }
+
+    /// <summary>Below this many pixels a part is drawn whole: splitting costs more draws than it saves.</summary>
+    private const int MinBandedArea = 128 * 128;
+
+    /// <summary>The runs of rows of a part that are all clear, all opaque or mixed, in order; empty when the part
+    /// is one run, reaches past the image, or would split into more than a handful of runs.</summary>
+    internal static Band[] RowBands(ReadOnlySpan<byte> alpha, int width, int height, PixelRect part)
+    {
+        const int most = 6;
+        if (Measure(alpha, width, height, part) != Coverage.Mixed || part.X < 0 || part.Y < 0 || part.W <= 0 || part.H <= 0
+            || part.X + part.W > width || part.Y + part.H > height) return [];
+        var bands = new List<Band>();
+        for (int r = 0; r < part.H; r++)
+        {
+            var row = Measure(alpha, width, height, new PixelRect(part.X, part.Y + r, part.W, 1));
+            if (bands.Count > 0 && bands[^1].Coverage == row) bands[^1] = bands[^1] with { End = r + 1 };
+            else bands.Add(new Band(r, r + 1, row));
+            if (bands.Count > most) return [];
+        }
+        return bands.Count > 1 ? bands.ToArray() : [];
     }
 
     private Loaded? Find(Texture texture)

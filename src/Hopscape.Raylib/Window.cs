@@ -180,7 +180,7 @@ public sealed class RaylibWindow : IDisposable
         BeginDrawing();
         // the bars stay black; the world goes into its own targets, then is scaled onto this buffer with the UI over
         // it, replacing every pixel it covers: a picture that fills the window needs no clearing first
-        if (frame.X > 0 || frame.Y > 0 || frame.X + frame.Width < w || frame.Y + frame.Height < h) ClearBackground(RColor.Black);
+        if (!_graphics.CopyReplaces || frame.X > 0 || frame.Y > 0 || frame.X + frame.Width < w || frame.Y + frame.Height < h) ClearBackground(RColor.Black);
         _renderer.Render(scene, _graphics, blend);
         if (_figures.Shown) _figures.Draw();
         if (keep)
