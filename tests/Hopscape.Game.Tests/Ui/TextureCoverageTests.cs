@@ -32,4 +32,16 @@ public sealed class TextureCoverageTests
     [MemberData(nameof(Cases))]
     public void A_part_is_clear_opaque_or_mixed(int x, int y, int w, int h, string expected) =>
         Assert.Equal(expected, Textures.Measure(Alpha, 4, 3, new PixelRect(x, y, w, h)).ToString());
+
+    [Fact]
+    public void A_picture_splits_into_runs_of_rows_that_cover_alike()
+    {
+        // 2 wide: clear sky, a mixed skyline, opaque ground
+        byte[] alpha = [0, 0, 0, 0, 0, 255, 255, 255, 255, 255];
+        var bands = Textures.RowBands(alpha, 2, 5, new PixelRect(0, 0, 2, 5));
+        Assert.Equal(["0-2 Clear", "2-3 Mixed", "3-5 Opaque"], bands.Select(b => $"{b.Start}-{b.End} {b.Coverage}"));
+        // one run only, or a part past the picture: drawn whole
+        Assert.Empty(Textures.RowBands(alpha, 2, 5, new PixelRect(0, 3, 2, 2)));
+        Assert.Empty(Textures.RowBands(alpha, 2, 5, new PixelRect(0, 1, 2, 5)));
+    }
 }
