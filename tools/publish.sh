@@ -6,8 +6,8 @@
 # VERSION must be the one in Directory.Build.props, so the archive's name and the game's own --version agree.
 # Each archive holds the program (ReadyToRun, compiled as one composite image with its own .NET runtime, so the
 # runtime's generic code over the game's own types is compiled ahead too and the first level needs little JIT),
-# raylib's native library for its system, the assets, the README, the licences and the changelog. An archive that cannot be made is named
-# with the reason, and no file is left in its place; the script then exits 1.
+# raylib's native library for its system, the assets, the README, the licences and the changelog. An archive that
+# cannot be made is named with the reason, and no file is left in its place; the script then exits 1.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
