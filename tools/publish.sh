@@ -4,9 +4,10 @@
 #   tools/publish.sh VERSION [RID ...]     RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (default: all four)
 #
 # VERSION must be the one in Directory.Build.props, so the archive's name and the game's own --version agree.
-# Each archive holds the program (ReadyToRun, with its own .NET runtime), raylib's native library for its
-# system, the assets, the README, the licences and the changelog. An archive that cannot be made is named
-# with the reason, and no file is left in its place; the script then exits 1.
+# Each archive holds the program (ReadyToRun, compiled as one composite image with its own .NET runtime, so the
+# runtime's generic code over the game's own types is compiled ahead too and the first level needs little JIT),
+# raylib's native library for its system, the assets, the README, the licences and the changelog. An archive that
+# cannot be made is named with the reason, and no file is left in its place; the script then exits 1.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -78,7 +79,7 @@ notices() {
 
 publish_app() { # RID OUT LOG
   HOPSCAPE_ARTIFACTS="$work/build" dotnet publish src/Hopscape/Hopscape.csproj -c Release -r "$1" \
-    --self-contained true -p:PublishReadyToRun=true -o "$2" -nologo >"$3" 2>&1
+    --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$2" -nologo >"$3" 2>&1
 }
 
 why_failed() { # LOG

@@ -28,3 +28,17 @@ internal static class PlayInput
         }
     }
 }
+
+/// <summary>Keys counted from the frame the level last started on, so a level started again plays them again.</summary>
+internal sealed class RestartingInput(IInputSource keys) : IInputSource
+{
+    private long _start;
+    private readonly long _last = keys is ScriptedInput s ? s.LastFrame : long.MaxValue;
+
+    public void StartAt(long frame) => _start = frame;
+
+    /// <summary>Two seconds past the last keys: a run that has not ended by then never will.</summary>
+    public bool RunOut(long frame) => _last != long.MaxValue && frame - _start > _last + 120;
+
+    public void Read(long frame, ref InputFrame input) => keys.Read(frame - _start, ref input);
+}

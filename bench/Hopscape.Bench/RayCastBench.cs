@@ -13,7 +13,9 @@ namespace Hopscape.Bench;
 /// Our collision world against Aether.Physics2D on the same level: 300 × 20 tiles of 0.32 units (a ground band,
 /// platforms, columns), every solid tile a box for both, and the character controller's mix of rays: many short
 /// ones (0.03 to 0.1 units) from the edges of a player-sized box, sideways and up and down, and some long ones
-/// straight down.
+/// straight down. <see cref="ControllerMove"/> is the character controller's whole move on the same level (a
+/// player-sized box walking, falling or jumping a frame's distance from the spots the rays start from): its
+/// rays, slope checks and the box's own re-sync, per move.
 /// </summary>
 [MemoryDiagnoser]
 public class RayCastBench
@@ -22,6 +24,10 @@ public class RayCastBench
     private const float Cell = 0.32f, Skin = 0.015f;
 
     private CollisionWorld _ours = null!;
+    private const int MoveCount = 256;
+    private Hopscape.Game.Controller2D _controller = null!;
+    private readonly Vector2[] _moveFrom = new Vector2[MoveCount];
+    private readonly Vector2[] _moveBy = new Vector2[MoveCount];
     private World _aether = null!;
     private readonly Vector2[] _origin = new Vector2[RayCount];
     private readonly Vector2[] _dir = new Vector2[RayCount];
@@ -65,6 +71,31 @@ public class RayCastBench
         });
         _ours = runtime.LoadSceneNow("level").Physics;
 
+        // the same level in a world of its own with the character in it, so the rays above meet the tiles alone
+        var moveCatalog = new SceneCatalog();
+        var moveRuntime = new Runtime(moveCatalog);
+        moveCatalog.Register("level", scene =>
+        {
+            var e = scene.CreateEntity("Ground");
+            var map = e.Add<Tilemap>();
+            map.Resize(new CellBounds(0, 0, Width, Height));
+            for (int x = 0; x < Width; x++)
+                for (int y = 0; y < Height; y++)
+                    if (solid[x, y]) map.SetTile(x, y, tileset[0]);
+            e.Add<TilemapCollider>();
+            // on a layer of its own: its rays look at the level's layer only
+            var box = scene.CreateEntity("Character");
+            box.Layer = 1;
+            box.Add<BoxCollider>().Size = new Vector2(0.24f, 0.38f);
+            var controller = box.Add<Hopscape.Game.Controller2D>();
+            controller.collisionMask = LayerMask.Of(0);
+            controller.maxSlopeAngle = 80f;
+        });
+        var moveScene = moveRuntime.LoadSceneNow("level");
+        moveRuntime.Step(); // start-ups: ray spacing
+        foreach (var e in moveScene.Walk())
+            if (e.Get<Hopscape.Game.Controller2D>() is { } c) _controller = c;
+
         // Aether: one static body, a box fixture per solid tile
         _aether = new World(new AVector2(0, -9.81f));
         var body = new Body { BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static };
@@ -81,6 +112,7 @@ public class RayCastBench
         };
 
         MakeRays(solid);
+        MakeMoves();
 
         // both must see the same level: count the hits each finds
         int ours = 0, theirs = 0;
@@ -141,6 +173,41 @@ public class RayCastBench
                     break;
             }
         }
+    }
+
+    /// <summary>A frame's move from a box standing on the level: walking, walking into what is ahead, falling, jumping.</summary>
+    private void MakeMoves()
+    {
+        var rng = new Random(99);
+        for (int i = 0; i < MoveCount; i++)
+        {
+            // the centre of a player-sized box standing where a down ray starts
+            int r;
+            do r = rng.Next(RayCount); while (_dir[r] != new Vector2(0, -1) || _length[r] > 1f);
+            _moveFrom[i] = new Vector2(_origin[r].X, _origin[r].Y + 0.19f - Skin);
+            float dx = (rng.Next(2) == 0 ? -1 : 1) * (0.02f + (float)rng.NextDouble() * 0.06f);
+            _moveBy[i] = rng.Next(4) switch
+            {
+                0 => new Vector2(dx, -0.08f),          // falling
+                1 => new Vector2(dx, 0.09f),           // jumping
+                _ => new Vector2(dx, -0.0027f),        // walking, pressed to the ground by gravity
+            };
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = MoveCount)]
+    public float ControllerMove()
+    {
+        float sum = 0;
+        var c = _controller;
+        var box = c.Entity;
+        for (int i = 0; i < MoveCount; i++)
+        {
+            box.Position = _moveFrom[i];
+            c.Move(_moveBy[i], false);
+            sum += box.Position.Y;
+        }
+        return sum;
     }
 
     private float AetherRay(int i)

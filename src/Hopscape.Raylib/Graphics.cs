@@ -29,6 +29,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private float _cornerX, _cornerY;   // the view's top-left corner snapped to whole texels, in texels
     private float _offX, _offY;         // how far the true corner lies inside the snapped one, 0..1 texel
     private bool _maskPhase;            // drawing mask shapes (before the first quad)
+    private bool _maskBound;            // the mask target is bound: only once a mask is drawn this frame
+    private bool _blendOff;             // opaque quads going into the world target unblended
     private float _cutoff = -1f;
     private MaskInteraction _shaderMode;
     private bool _anyMask;
@@ -49,6 +51,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     public Raylib_cs.Texture2D WorldTexture => _world.Texture;
+
+    /// <summary>The world's copy writes every pixel it covers without reading what was there.</summary>
+    public bool CopyReplaces => _shaders.CopyValid;
 
     public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
@@ -79,19 +84,41 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         _cutoff = -1f;
         _shaderMode = MaskInteraction.None;
         _maskPhase = true;
+        _maskBound = false;
+    }
+
+    private void BindMask()
+    {
+        // a frame without masks leaves the mask target alone: nothing reads it unless a mask was drawn
+        if (_maskBound) return;
+        _maskBound = true;
         BeginTextureMode(_mask);
         ClearBackground(new RColor(0, 0, 0, 0));
-        if (_shaders.Valid) BeginShaderMode(_shaders.Shape);
+        BeginShaderMode(_shaders.Shape);
     }
 
     private void EndMaskPhase()
     {
         if (!_maskPhase) return;
         _maskPhase = false;
-        if (_shaders.Valid) EndShaderMode();
-        EndTextureMode();
+        if (_maskBound)
+        {
+            EndShaderMode();
+            EndTextureMode();
+        }
         BeginTextureMode(_world);
         ClearBackground(ToRaylib(_view.Background));
+    }
+
+    /// <summary>Blending on or off for the quads that follow. Off is for opaque pictures with an opaque tint,
+    /// where blending would give the same pixels at the price of reading every one back.</summary>
+    private void SetBlending(bool on)
+    {
+        if (on != _blendOff) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive(); // the quads already queued keep the state they were queued in
+        if (on) Raylib_cs.Rlgl.EnableColorBlend();
+        else Raylib_cs.Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     /// <summary>Destination and origin of a quad in world-target texels (y down), pivot rounded onto the texel grid.</summary>
@@ -114,6 +141,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         if (!_maskPhase || !_shaders.Valid) return;
         var tex = _textures.Get(mask.Texture);
         if (tex == null) return;
+        BindMask();
         if (mask.AlphaCutoff != _cutoff)
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive(); // a uniform change must not reach shapes already queued
@@ -132,20 +160,69 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         var mode = _shaders.Valid ? quad.Mask : MaskInteraction.None;
         if (mode == MaskInteraction.VisibleInsideMask && !_anyMask) return; // nothing to be inside of
         if (mode == MaskInteraction.VisibleOutsideMask && !_anyMask) mode = MaskInteraction.None;
-        SetShaderMode(mode);
-
-        var (dest, origin) = Place(quad.Position, quad.Size, quad.Pivot, quad.Rotation);
         var tint = ToRaylib(quad.Tint);
-        var tex = _textures.Get(quad.Texture);
+        if (tint.A == 0) return; // blended, it would leave every pixel as it was
+        var s = quad.Source;
+        var tex = _textures.Get(quad.Texture, s, out var coverage);
+        if (tex != null && coverage == Coverage.Clear) return;
+        SetShaderMode(mode);
+        bool opaque = tint.A == 255 && mode == MaskInteraction.None;
+        var (dest, origin) = Place(quad.Position, quad.Size, quad.Pivot, quad.Rotation);
         if (tex == null)
         {
             // an image that exists only in memory shows as a block of its tint
+            SetBlending(true);
             DrawRectanglePro(dest, origin, -quad.Rotation, tint);
             return;
         }
-        var s = quad.Source;
         var src = new Rectangle(s.X, s.Y, quad.FlipX ? -s.W : s.W, quad.FlipY ? -s.H : s.H);
+        if (quad.Rotation == 0f && _textures.BandsOf(quad.Texture, s) is { Length: > 0 } bands)
+        {
+            DrawBands(tex.Value, src, dest, origin, tint, opaque, bands);
+            return;
+        }
+        SetBlending(!(opaque && coverage == Coverage.Opaque));
         DrawTexturePro(tex.Value, src, dest, origin, -quad.Rotation, tint);
+    }
+
+    private readonly List<(int From, int To, Coverage Coverage)> _rowRuns = new();
+
+    /// <summary>
+    /// An unturned picture drawn by runs of the target's rows: the rows that show only its clear rows left out,
+    /// those that show only its opaque rows drawn unblended, the rest blended. Every run draws the same whole quad
+    /// cut by a scissor, so each pixel takes the texel it would take drawn whole; a pixel row counts as showing a
+    /// run of rows only when its centre lies half a pixel or more inside it, the rows between stay blended.
+    /// </summary>
+    private void DrawBands(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, RColor tint, bool opaqueTint, ReadOnlySpan<Band> bands)
+    {
+        float y = dest.Y - origin.Y, k = dest.Height / MathF.Abs(src.Height);
+        int rowsHigh = (int)MathF.Abs(src.Height), targetH = _worldH + 1;
+        int from = Math.Max(0, (int)MathF.Floor(y)), to = Math.Min(targetH, (int)MathF.Ceiling(y + dest.Height));
+        if (from >= to) return;
+        _rowRuns.Clear();
+        int at = from;
+        // upside down, the picture's last rows come first: walk the runs in the order they land
+        for (int i = 0; i < bands.Length; i++)
+        {
+            var band = src.Height < 0 ? bands[bands.Length - 1 - i] : bands[i];
+            float top = src.Height < 0 ? y + (rowsHigh - band.End) * k : y + band.Start * k;
+            float bottom = src.Height < 0 ? y + (rowsHigh - band.Start) * k : y + band.End * k;
+            if (band.Coverage == Coverage.Mixed) continue;
+            int inFrom = Math.Max(at, (int)MathF.Ceiling(top)), inTo = Math.Min(to, (int)MathF.Floor(bottom));
+            if (inFrom >= inTo) continue;
+            if (inFrom > at) _rowRuns.Add((at, inFrom, Coverage.Mixed));
+            _rowRuns.Add((inFrom, inTo, band.Coverage));
+            at = inTo;
+        }
+        if (at < to) _rowRuns.Add((at, to, Coverage.Mixed));
+        foreach (var (runFrom, runTo, coverage) in _rowRuns)
+        {
+            if (coverage == Coverage.Clear) continue;
+            SetBlending(!(opaqueTint && coverage == Coverage.Opaque));
+            BeginScissorMode(0, runFrom, _worldW + 1, runTo - runFrom);
+            DrawTexturePro(tex, src, dest, origin, 0f, tint);
+            EndScissorMode();
+        }
     }
 
     private void SetShaderMode(MaskInteraction mode)
@@ -162,6 +239,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void EndWorld()
     {
         EndMaskPhase();
+        SetBlending(true);
         SetShaderMode(MaskInteraction.None);
         EndTextureMode();
     }
@@ -174,24 +252,41 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginUi(Vector2 canvasSize)
     {
         // the window's buffer, cleared by the window: the world's one full-window copy, then the UI over it
-        // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up
-        DrawTexturePro(_world.Texture, new Rectangle(_offX, 1f - _offY, _worldW, -_worldH), _uiArea, Vector2.Zero, 0f, RColor.White);
+        // the target is stored bottom up: rows _offY.._offY + height from its top are texture rows 1 - _offY up;
+        // a picture that fills the window needs no blending over it: a shader gives what the blend gave
+        var from = new Rectangle(_offX, 1f - _offY, _worldW, -_worldH);
+        if (_shaders.CopyValid)
+        {
+            SetBlending(false);
+            BeginShaderMode(_shaders.WorldCopy);
+            DrawTexturePro(_world.Texture, from, _uiArea, Vector2.Zero, 0f, RColor.White);
+            EndShaderMode();
+            SetBlending(true);
+        }
+        else DrawTexturePro(_world.Texture, from, _uiArea, Vector2.Zero, 0f, RColor.White);
         BeginScissorMode((int)_uiArea.X, (int)_uiArea.Y, (int)MathF.Ceiling(_uiArea.Width), (int)MathF.Ceiling(_uiArea.Height));
     }
 
-    public void FillRect(CanvasRect rect, Engine.Color color) => DrawRectangleRec(ToPixels(rect), ToRaylib(color));
+    public void FillRect(CanvasRect rect, Engine.Color color)
+    {
+        var c = ToRaylib(color);
+        if (c.A != 0) DrawRectangleRec(ToPixels(rect), c);
+    }
 
     public void DrawImage(in ImageDraw image)
     {
+        var tint = ToRaylib(image.Tint);
+        if (tint.A == 0) return; // an image faded out (or a touch button hidden) covers the whole canvas for nothing
         var dest = ToPixels(image.Dest);
-        var tex = _textures.Get(image.Texture);
+        var s = image.Source;
+        var tex = _textures.Get(image.Texture, s, out var coverage);
         if (tex == null)
         {
-            DrawRectangleRec(dest, ToRaylib(image.Tint));
+            DrawRectangleRec(dest, tint);
             return;
         }
-        var s = image.Source;
-        DrawTexturePro(tex.Value, new Rectangle(s.X, s.Y, s.W, s.H), dest, Vector2.Zero, 0f, ToRaylib(image.Tint));
+        if (coverage == Coverage.Clear) return;
+        DrawTexturePro(tex.Value, new Rectangle(s.X, s.Y, s.W, s.H), dest, Vector2.Zero, 0f, tint);
     }
 
     public void DrawText(in TextDraw text)

@@ -57,7 +57,26 @@ internal sealed class Shaders : IDisposable
         }
         """;
 
+    // the world's copy into the window: what blending it over the black window gave, written without reading the
+    // window (a software renderer pays for every pixel it reads back); the window's own alpha stays opaque
+    private const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, 1.0);
+        }
+        """;
+
     public RShader Shape;
+    public RShader WorldCopy;
+    /// <summary>The copy shader compiled (without it the copy is blended over the black window).</summary>
+    public bool CopyValid { get; }
     public RShader Inside;
     public RShader Outside;
     public int CutoffLoc, InsideMaskLoc, OutsideMaskLoc;
@@ -69,6 +88,8 @@ internal sealed class Shaders : IDisposable
         Shape = LoadShaderFromMemory(Vertex, MaskShape);
         Inside = LoadShaderFromMemory(Vertex, Masked.Replace("KEEP_INSIDE", "true"));
         Outside = LoadShaderFromMemory(Vertex, Masked.Replace("KEEP_INSIDE", "false"));
+        WorldCopy = LoadShaderFromMemory(Vertex, Copy);
+        CopyValid = IsShaderValid(WorldCopy);
         Valid = IsShaderValid(Shape) && IsShaderValid(Inside) && IsShaderValid(Outside);
         if (!Valid) return;
         CutoffLoc = GetShaderLocation(Shape, "cutoff");
@@ -84,5 +105,6 @@ internal sealed class Shaders : IDisposable
         UnloadShader(Shape);
         UnloadShader(Inside);
         UnloadShader(Outside);
+        UnloadShader(WorldCopy);
     }
 }

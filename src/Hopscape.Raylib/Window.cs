@@ -174,11 +174,13 @@ public sealed class RaylibWindow : IDisposable
         long start = Stopwatch.GetTimestamp();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         if (IsKeyPressed(Raylib_cs.KeyboardKey.F3)) _figures.Shown = !_figures.Shown;
-        _graphics.SetFrame(LetterboxRect(w, h));
+        var frame = LetterboxRect(w, h);
+        _graphics.SetFrame(frame);
 
         BeginDrawing();
-        // the bars stay black; the world goes into its own targets, then is scaled onto this buffer with the UI over it
-        ClearBackground(RColor.Black);
+        // the bars stay black; the world goes into its own targets, then is scaled onto this buffer with the UI over
+        // it, replacing every pixel it covers: a picture that fills the window needs no clearing first
+        if (!_graphics.CopyReplaces || frame.X > 0 || frame.Y > 0 || frame.X + frame.Width < w || frame.Y + frame.Height < h) ClearBackground(RColor.Black);
         _renderer.Render(scene, _graphics, blend);
         if (_figures.Shown) _figures.Draw();
         if (keep)
