@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Hopscape.Engine;
-using Hopscape.Game;
 
 namespace Hopscape.Bench;
 
@@ -13,7 +12,7 @@ namespace Hopscape.Bench;
 /// whatever the run has come to: once it ends, its closing panel).
 /// </summary>
 [MemoryDiagnoser]
-public class PlayedLevelBench : HostedFrameBench
+public class PlayedLevelBench
 {
     private const int Frames = 10_000;
 
@@ -22,51 +21,35 @@ public class PlayedLevelBench : HostedFrameBench
 
     public static IEnumerable<string> Levels() => Enumerable.Range(1, 30).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private Restarting _input = null!;
+    private PlayedRun _run = null!;
+
+    private Runtime Runtime => _run.Runtime;
 
     [GlobalSetup]
     public void Setup()
     {
-        _input = new Restarting(PlayInput.For(Level));
-        StartHost(Level, _input);
+        _run = new PlayedRun(Level);
         var ticks = new List<long>(Frames);
-        long bytes = 0;
-        int allocating = 0, loads = 0;
         for (int i = 0; i < Frames; i++)
         {
-            if (Ended()) { Restart(); loads++; continue; }
-            long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
-            Runtime.Step();
-            long t = Stopwatch.GetTimestamp() - t0, b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            ticks.Add(t);
-            bytes += b;
-            if (b > 0) allocating++;
+            long t0 = Stopwatch.GetTimestamp();
+            int played = _run.PlayedFrames;
+            _run.Step();
+            if (_run.PlayedFrames != played) ticks.Add(Stopwatch.GetTimestamp() - t0);
         }
         ticks.Sort();
         double Us(double q) => ticks[(int)Math.Min(ticks.Count - 1, q * ticks.Count)] * 1e6 / Stopwatch.Frequency;
-        Console.WriteLine($"// level {Level} ({(PlayInput.HasProof(Level) ? "proof run" : "key pattern")}): {ticks.Count} frames played, {loads} restarts; " +
-                          $"{bytes} B allocated ({(double)bytes / ticks.Count:0.00} B a frame), {allocating} frames allocated; median {Us(0.5):0.0} us, p99 {Us(0.99):0.0} us");
+        Console.WriteLine($"// {_run.Describe()}; median {Us(0.5):0.0} us, p99 {Us(0.99):0.0} us");
         if (Runtime.FaultCount != 0) throw new InvalidOperationException($"{Runtime.FaultCount} callbacks failed while playing");
     }
 
-    private bool Ended() => Player.levelCleared || Player.gameOver || _input.RunOut(Runtime.Clock.Frame);
+    [GlobalCleanup]
+    public void Cleanup() => _run.Dispose();
 
-    private void Restart()
+    [Benchmark]
+    public long Step()
     {
-        Runtime.LoadSceneNow(Level);
-        _input.StartAt(Runtime.Clock.Frame);
-    }
-
-    /// <summary>The keys counted from the frame the level last started on.</summary>
-    private sealed class Restarting(IInputSource keys) : IInputSource
-    {
-        private long _start;
-        private readonly long _last = keys is ScriptedInput s ? s.LastFrame : long.MaxValue;
-
-        public void StartAt(long frame) => _start = frame;
-
-        public bool RunOut(long frame) => _last != long.MaxValue && frame - _start > _last + 120;
-
-        public void Read(long frame, ref InputFrame input) => keys.Read(frame - _start, ref input);
+        Runtime.Step();
+        return Runtime.Clock.Frame;
     }
 }

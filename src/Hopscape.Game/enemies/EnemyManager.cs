@@ -9,6 +9,7 @@ namespace Hopscape.Game;
 /// steps in a fixed order, each of which checks its own gate and returns at once when it is closed.
 /// Facing: local scale x +1 walks toward −x, −1 toward +x.
 /// </summary>
+[Reusable]
 public partial class EnemyManager : Component
 {
     // ---- references, found at start-up -------------------------------------------------------------
