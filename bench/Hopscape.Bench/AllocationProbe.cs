@@ -4,9 +4,10 @@ namespace Hopscape.Bench;
 
 /// <summary>
 /// Not a benchmark: a finder for what allocates. Plays each level headless as <see cref="PlayedLevelBench"/> does
-/// (<see cref="PlayedRun"/>: the proof run, the level started again when the run ends) and prints the bytes
-/// allocated in frames that loaded no scene, how many frames allocated, and the types the runtime's allocation
-/// sampling saw (one sample per ~100 KB). <c>dotnet run -c Release -- --alloc-probe [FRAMES] [LEVEL…]</c>
+/// (<see cref="PlayedRun"/>: the proof run, the level started again when the run ends): its first run, then
+/// FRAMES more, and prints for those the bytes allocated in frames that loaded no scene, how many frames
+/// allocated, the same for the first run, and the types the runtime's allocation sampling saw (one sample per
+/// ~100 KB). <c>dotnet run -c Release -- --alloc-probe [FRAMES] [LEVEL…]</c>
 /// </summary>
 internal static class AllocationProbe
 {
@@ -19,10 +20,11 @@ internal static class AllocationProbe
         foreach (var level in levels)
         {
             using var run = new PlayedRun(level);
+            var first = run.PlayFirstAttempt();
             sampler.Clear();
             for (int i = 0; i < frames; i++) run.Step();
             all += run.Bytes;
-            Console.WriteLine($"{run.Describe()}; sampled: {sampler.Report()}");
+            Console.WriteLine($"{run.Describe()} (first run: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated); sampled: {sampler.Report()}");
             if (run.Runtime.FaultCount != 0) Console.WriteLine($"  {run.Runtime.FaultCount} callbacks failed while playing");
         }
         Console.WriteLine($"all levels: {all} B allocated");

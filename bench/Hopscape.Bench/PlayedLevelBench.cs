@@ -7,8 +7,9 @@ namespace Hopscape.Bench;
 /// <summary>
 /// A shipped level played, not stood in: the keys of <see cref="PlayInput"/> (the level's proof run where there is
 /// one), the level started again whenever the run ends (cleared, game over, or the keys run out). The set-up plays
-/// 10,000 frames and prints, over the frames that loaded no scene, the bytes allocated, how many frames allocated
-/// anything, and the median and 99th percentile of a frame's time. The benchmark is a frame after that (of
+/// the level's first run (what it spawns made once, its code compiled), then 10,000 frames, and prints over those
+/// that loaded no scene the bytes allocated, how many frames allocated anything, and the median and 99th
+/// percentile of a frame's time, with what the first run allocated. The benchmark is a frame after that (of
 /// whatever the run has come to: once it ends, its closing panel).
 /// </summary>
 [MemoryDiagnoser]
@@ -29,6 +30,7 @@ public class PlayedLevelBench
     public void Setup()
     {
         _run = new PlayedRun(Level);
+        var first = _run.PlayFirstAttempt();
         var ticks = new List<long>(Frames);
         for (int i = 0; i < Frames; i++)
         {
@@ -39,7 +41,8 @@ public class PlayedLevelBench
         }
         ticks.Sort();
         double Us(double q) => ticks[(int)Math.Min(ticks.Count - 1, q * ticks.Count)] * 1e6 / Stopwatch.Frequency;
-        Console.WriteLine($"// {_run.Describe()}; median {Us(0.5):0.0} us, p99 {Us(0.99):0.0} us");
+        Console.WriteLine($"// {_run.Describe()}; median {Us(0.5):0.0} us, p99 {Us(0.99):0.0} us; " +
+                          $"the first run before them: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated");
         if (Runtime.FaultCount != 0) throw new InvalidOperationException($"{Runtime.FaultCount} callbacks failed while playing");
     }
 

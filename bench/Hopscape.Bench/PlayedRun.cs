@@ -29,31 +29,53 @@ internal sealed class PlayedRun : IDisposable
     public long Bytes { get; private set; }
     public int AllocatingFrames { get; private set; }
     public int PlayedFrames { get; private set; }
-    public int Restarts { get; private set; }
+    /// <summary>Times the run ended and the level was started again.</summary>
+    public int Attempts { get; private set; }
+    /// <summary>Frames that loaded a scene, and what they allocated (not counted in <see cref="Bytes"/>).</summary>
+    public int Loads { get; private set; }
+    public long LoadBytes { get; private set; }
 
-    /// <summary>Plays one frame (or restarts the level, which counts as no frame played) and returns the bytes
-    /// that frame allocated (0 for a restart).</summary>
+    /// <summary>Plays one frame and returns the bytes it allocated. When the run has ended the frame starts the
+    /// level again, as the game does a scene load: asked for, then built at the start of the frame, whose
+    /// start-ups then run. A frame that loaded a scene (this restart, or one the game asked for) counts as a
+    /// load, not as a frame played.</summary>
     public long Step()
     {
-        if (Player.levelCleared || Player.gameOver || _input.RunOut(Runtime.Clock.Frame))
+        bool restart = Player.levelCleared || Player.gameOver || _input.RunOut(Runtime.Clock.Frame);
+        if (restart)
         {
-            Runtime.LoadSceneNow(Level);
+            Runtime.LoadScene(Level);
             _input.StartAt(Runtime.Clock.Frame);
-            Restarts++;
-            return 0;
         }
+        var scene = Runtime.Scene;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Runtime.Step();
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Runtime.Scene != scene)
+        {
+            Loads++;
+            LoadBytes += used;
+            if (restart) Attempts++;
+            return used;
+        }
         PlayedFrames++;
         Bytes += used;
         if (used > 0) AllocatingFrames++;
         return used;
     }
 
+    /// <summary>Plays the level's first run through to its end (what its spawns, sounds and code need made once)
+    /// and forgets the counts; returns what that run allocated in the frames it played.</summary>
+    public (long Bytes, int Frames, int AllocatingFrames) PlayFirstAttempt()
+    {
+        while (Attempts == 0) Step();
+        var first = (Bytes, PlayedFrames, AllocatingFrames);
+        (Bytes, PlayedFrames, AllocatingFrames, Loads, LoadBytes, Attempts) = (0, 0, 0, 0, 0, 0);
+        return first;
+    }
 
     public string Describe() =>
-        $"level {Level,2} ({(PlayInput.HasProof(Level) ? "proof run" : "key pattern")}): {PlayedFrames} frames played, {Restarts} restarts; " +
+        $"level {Level,2} ({(PlayInput.HasProof(Level) ? "proof run" : "key pattern")}): {PlayedFrames} frames played, {Attempts} restarts, {Loads} loads; " +
         $"{Bytes} B allocated ({(double)Bytes / Math.Max(1, PlayedFrames):0.00} B a frame), {AllocatingFrames} frames allocated";
 
     public void Dispose()

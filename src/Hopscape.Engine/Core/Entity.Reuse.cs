@@ -24,4 +24,12 @@ public sealed partial class Entity
         LocalRotation = t.Rotation;
         LocalScale = t.Scale;
     }
+
+    /// <summary>A kept spawn goes over to the scene that now runs, with everything under it.</summary>
+    internal void MoveToSceneForReuse(Scene scene)
+    {
+        MovedIn = null;
+        MoveToScene(scene);
+        for (int i = 0; i < _children.Count; i++) _children[i].MovedIn = null;
+    }
 }

@@ -139,15 +139,24 @@ internal sealed class FreshState
 }
 
 /// <summary>
-/// A scene's removed spawns kept for reuse, per template, oldest first. An object comes back only after a
-/// physics step with time in it has passed since its removal: that step still tells what touched it that it is
-/// gone (their exit events name it), and must not find it alive again somewhere else.
+/// The removed spawns of a runtime kept for reuse, per template, oldest first. They outlive a scene load, so a
+/// level started again reuses what its last run made; a template that the scene being unloaded did not spawn is
+/// let go of then, so what is kept is bounded by what one scene has had alive at once. An object comes back in
+/// the scene that removed it only after a physics step with time in it has passed: that step still tells what
+/// touched it that it is gone (their exit events name it), and must not find it alive again somewhere else.
 /// </summary>
 internal sealed class SpawnPool
 {
-    private readonly Dictionary<Template, Queue<(Entity Root, long Step)>> _free = new(ReferenceEqualityComparer.Instance);
+    private sealed class Kept
+    {
+        public readonly Queue<(Entity Root, Scene? In, long Step)> Free = new(8);
+        public Scene? LastSpawnIn;
+    }
 
-    /// <summary>The scene's list of components waiting for their template values, kept to be used again.</summary>
+    private readonly Dictionary<Template, Kept> _byTemplate = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Template> _drop = new();
+
+    /// <summary>A list of components waiting for their template values, kept to be used again.</summary>
     public readonly List<(Component, ComponentSpec, Entity)> Pending = new();
 
     /// <summary>Whether instances of the template can be made new again: every component of its hierarchy is of a
@@ -167,24 +176,46 @@ internal sealed class SpawnPool
         return true;
     }
 
-    public bool TryTake(Template t, long completedSteps, out Entity root)
+    /// <summary>A kept instance of the template that <paramref name="scene"/> may use now, or false; either way
+    /// the template counts as spawned in the scene.</summary>
+    public bool TryTake(Template t, Scene scene, long completedSteps, out Entity root)
     {
-        if (_free.TryGetValue(t, out var queue) && queue.Count > 0 && queue.Peek().Step < completedSteps)
+        if (!_byTemplate.TryGetValue(t, out var kept))
         {
-            root = queue.Dequeue().Root;
+            if (CanReuse(t)) _byTemplate[t] = kept = new Kept();
+            else
+            {
+                root = null!;
+                return false;
+            }
+        }
+        kept.LastSpawnIn = scene;
+        if (kept.Free.Count > 0 && kept.Free.Peek() is var (r, removedIn, step) && (removedIn != scene || step < completedSteps))
+        {
+            kept.Free.Dequeue();
+            root = r;
             return true;
         }
-        if (queue == null && CanReuse(t)) _free[t] = new Queue<(Entity, long)>(8);
         root = null!;
         return false;
     }
 
     /// <summary>Takes a removed spawn back, unless what it is no longer matches its template (something was added
-    /// to it, moved off it or replaced in it while it lived).</summary>
-    public void Return(Entity root, Template t, long completedSteps)
+    /// to it, moved off it or replaced in it while it lived). Its fields are put back at once, so nothing it
+    /// pointed at is held while it waits.</summary>
+    public void Return(Entity root, Template t, Scene scene, long completedSteps)
     {
-        if (!Matches(root, t) || !_free.TryGetValue(t, out var queue)) return;
-        queue.Enqueue((root, completedSteps));
+        if (!_byTemplate.TryGetValue(t, out var kept) || !Matches(root, t)) return;
+        ResetComponents(root);
+        kept.Free.Enqueue((root, scene, completedSteps));
+    }
+
+    internal static void ResetComponents(Entity e)
+    {
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++) FreshState.Of(comps[i].GetType())!.Reset(comps[i]);
+        var children = e.ChildList;
+        for (int i = 0; i < children.Count; i++) ResetComponents(children[i]);
     }
 
     private static bool Matches(Entity e, Template t)
@@ -198,6 +229,39 @@ internal sealed class SpawnPool
         return true;
     }
 
-    /// <summary>Lets go of everything kept (the scene is unloading).</summary>
-    public void Clear() => _free.Clear();
+    /// <summary>A scene is unloading: what it did not spawn is let go of, the rest waits for the next scene.</summary>
+    public void SceneUnloading(Scene scene)
+    {
+        _drop.Clear();
+        foreach (var (t, kept) in _byTemplate)
+            if (kept.LastSpawnIn != scene) _drop.Add(t);
+        foreach (var t in _drop) _byTemplate.Remove(t);
+        _drop.Clear();
+    }
+
+    /// <summary>A new scene is active: everything kept belongs to it now (and holds on to no other scene).</summary>
+    public void MoveTo(Scene scene)
+    {
+        foreach (var kept in _byTemplate.Values)
+        {
+            kept.LastSpawnIn = null;
+            for (int n = kept.Free.Count; n > 0; n--)
+            {
+                var (root, _, _) = kept.Free.Dequeue();
+                root.MoveToSceneForReuse(scene);
+                kept.Free.Enqueue((root, null, 0));
+            }
+        }
+    }
+
+    /// <summary>Instances kept now (tests).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var kept in _byTemplate.Values) n += kept.Free.Count;
+            return n;
+        }
+    }
 }

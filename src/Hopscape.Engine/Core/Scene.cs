@@ -19,8 +19,6 @@ public sealed class Scene
     private int _flushFrom, _flushDepth;
     private readonly List<List<Entity>> _removalLists = new();
     private int _removalDepth;
-    private readonly SpawnPool _pool = new();
-    private bool _unloading;
     private long _physicsSteps; // completed steps with time in them (a paused step does nothing)
 
     internal Scene(Runtime runtime, string name)
@@ -28,6 +26,7 @@ public sealed class Scene
         Runtime = runtime;
         Name = name;
         Physics = new CollisionWorld(this);
+        runtime.Spawns.MoveTo(this);
     }
 
     public string Name { get; }
@@ -87,8 +86,9 @@ public sealed class Scene
     /// new objects.</summary>
     internal Entity Spawn(Template template, Vector2 position)
     {
-        if (!_pool.TryTake(template, _physicsSteps, out var reused)) return Mark(CreateFrom(template, position), template);
-        var pending = _pool.Pending;
+        var pool = Runtime.Spawns;
+        if (!pool.TryTake(template, this, _physicsSteps, out var reused)) return Mark(CreateFrom(template, position), template);
+        var pending = pool.Pending;
         pending.Clear();
         _building++;
         try
@@ -123,6 +123,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            // put back once more: anything still holding it may have written to it while it waited
             FreshState.Of(c.GetType())!.Reset(c);
             c.Created = false;
             c.Begun = false;
@@ -244,7 +245,7 @@ public sealed class Scene
             e.DetachForRemoval();
             _roots.Remove(e);
             _components.RemoveAll(static c => c.IsRemoved);
-            if (!_unloading && e.SpawnedFrom is { } template) _pool.Return(e, template, _physicsSteps);
+            if (e.SpawnedFrom is { } template) Runtime.Spawns.Return(e, template, this, _physicsSteps);
         }
         finally
         {
@@ -256,11 +257,10 @@ public sealed class Scene
     /// <summary>Unloads everything that does not survive; returns the survivors (root objects).</summary>
     internal List<Entity> Unload()
     {
-        _unloading = true;
         var survivors = _roots.Where(r => r.SurvivesSceneLoad && !r.IsDestroyed).ToList();
         foreach (var r in _roots.ToArray())
             if (!survivors.Contains(r)) RemoveNow(r);
-        _pool.Clear();
+        Runtime.Spawns.SceneUnloading(this);
         return survivors;
     }
 
