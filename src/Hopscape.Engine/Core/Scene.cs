@@ -46,6 +46,10 @@ public sealed class Scene
     public IReadOnlyList<Entity> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
 
+    // the list itself, for loops that run every frame or picture: a foreach over the read-only view boxes an
+    // enumerator
+    internal List<Component> ComponentList => _components;
+
     // ---- creating objects ----------------------------------------------------------------------
 
     /// <summary>A new empty object, as a root or under <paramref name="parent"/> (local position zero).</summary>
