@@ -239,7 +239,7 @@ public partial class EnemyManager : Component
 
         // every enemy, shooter or not, waits out the first shooting delay
         didShoot = true;
-        StartRoutine(ShootCycleStartDelay());
+        ShootCycleStartDelay();
 
         tempcurveDuration = curveDuration;
 
@@ -345,17 +345,14 @@ public partial class EnemyManager : Component
         jumpAtStart = true;
     }
 
-    private IEnumerator<Wait> JumpCycleDelay()
-    {
-        yield return Wait.For(jumpDelay);
-        canJump = true;
-    }
+    // the waits an enemy starts over and over (a jump cycle, a turn) and once at start-up, each made once
+    private WaitThen<EnemyManager>? _jumpCycleDelay, _shootCycleStartDelay, _switchDirection;
 
-    private IEnumerator<Wait> ShootCycleStartDelay()
-    {
-        yield return Wait.For(shootCycleStartDelay);
-        didShoot = false;
-    }
+    private void JumpCycleDelay() =>
+        (_jumpCycleDelay ??= new WaitThen<EnemyManager>(this, static m => m.canJump = true)).Start(jumpDelay);
+
+    private void ShootCycleStartDelay() =>
+        (_shootCycleStartDelay ??= new WaitThen<EnemyManager>(this, static m => m.didShoot = false)).Start(shootCycleStartDelay);
 
     private IEnumerator<Wait> ShootCycle()
     {
@@ -366,11 +363,8 @@ public partial class EnemyManager : Component
         didShoot = false;
     }
 
-    private IEnumerator<Wait> SwitchDirection()
-    {
-        yield return Wait.For(chaseDelayTime);
-        SetFacing(-Entity.LocalScale.X);
-    }
+    private void SwitchDirection() =>
+        (_switchDirection ??= new WaitThen<EnemyManager>(this, static m => m.SetFacing(-m.Entity.LocalScale.X))).Start(chaseDelayTime);
 
     private IEnumerator<Wait> Resurrect()
     {

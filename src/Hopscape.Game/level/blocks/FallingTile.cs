@@ -15,6 +15,8 @@ public class FallingTile : Component
     public bool setTile;
     public PlayerSoundController? sound;
 
+    private readonly List<Entity> _crumbs = new(4);
+
     public const string ShakeState = "FallingTileShake";
     public const float ShakeSeconds = 0.5f;
     public const float CrumbLifetime = 1f;
@@ -45,7 +47,8 @@ public class FallingTile : Component
         sound?.FallingTile();
 
         Vector2 at = Position;
-        var crumbs = new List<Entity>(Crumbs.Length);
+        var crumbs = _crumbs;
+        crumbs.Clear();
         if (part != null)
         {
             foreach (var (offset, impulse) in Crumbs)
@@ -59,5 +62,6 @@ public class FallingTile : Component
 
         if (Entity.ChildCount > 0) Destroy(Entity.GetChild(0));
         foreach (var crumb in crumbs) Destroy(crumb, CrumbLifetime);
+        crumbs.Clear();
     }
 }

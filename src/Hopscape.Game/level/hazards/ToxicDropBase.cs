@@ -38,15 +38,15 @@ public class ToxicDropBase : Component
         anim.Play(BaseState, 0, 0f);
         anim.Speed = 0f;
         if (isCreated) return;
-        StartRoutine(Rest());
+        (_rest ??= new WaitThen<ToxicDropBase>(this, static b =>
+        {
+            if (b.anim != null) b.anim.Speed = 1f;
+            b.isCreated = false;
+        })).Start(loopDelay);
         if (toxicDrop != null) Spawn(toxicDrop, Position + DropOffset);
         isCreated = true;
     }
 
-    private IEnumerator<Wait> Rest()
-    {
-        yield return Wait.For(loopDelay);
-        if (anim != null) anim.Speed = 1f;
-        isCreated = false;
-    }
+    // the rest before the next drop, made once and started on every drop
+    private WaitThen<ToxicDropBase>? _rest;
 }
