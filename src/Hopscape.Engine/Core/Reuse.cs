@@ -22,7 +22,7 @@ public sealed class ReusableAttribute : Attribute
 /// </summary>
 internal sealed class FreshState
 {
-    private enum Kind : byte { Copy, ClearList, ClearDictionary, ClearOther, RefillArray, KeepOwnDelegate, KeepOwnRoutine }
+    private enum Kind : byte { Copy, ClearList, ClearDictionary, ClearOther, RefillArray, KeepOwnDelegate }
 
     private readonly (FieldInfo Field, Kind Kind, object? Pattern, MethodInfo? Clear)[] _steps;
 
@@ -61,10 +61,7 @@ internal sealed class FreshState
                 if (!own)
                 {
                     if (f.IsInitOnly) continue; // a value or shared reference fixed at construction stays as it is
-                    var kind = typeof(Delegate).IsAssignableFrom(f.FieldType) ? Kind.KeepOwnDelegate
-                        : typeof(IOwnedRoutine).IsAssignableFrom(f.FieldType) ? Kind.KeepOwnRoutine
-                        : Kind.Copy;
-                    steps.Add((f, kind, va, null));
+                    steps.Add((f, typeof(Delegate).IsAssignableFrom(f.FieldType) ? Kind.KeepOwnDelegate : Kind.Copy, va, null));
                     continue;
                 }
                 switch (va)
@@ -101,7 +98,7 @@ internal sealed class FreshState
     {
         foreach (var (field, kind, pattern, _) in _steps)
         {
-            if (kind is Kind.Copy or Kind.KeepOwnDelegate or Kind.KeepOwnRoutine) continue;
+            if (kind is Kind.Copy or Kind.KeepOwnDelegate) continue;
             var value = field.GetValue(c);
             if (value == null || value.GetType() != pattern!.GetType() || ReferenceEquals(value, pattern)) return false;
             if (kind == Kind.RefillArray && ((Array)value).Length != ((Array)pattern).Length) return false;
@@ -121,11 +118,6 @@ internal sealed class FreshState
                 case Kind.KeepOwnDelegate:
                     // a delegate the object bound to itself stays; any other goes back to the pattern's
                     if (field.GetValue(c) is Delegate d && ReferenceEquals(d.Target, c)) break;
-                    field.SetValue(c, pattern);
-                    break;
-                case Kind.KeepOwnRoutine:
-                    // a reusable wait made for this component stays with it (its runs ended with its last life)
-                    if (field.GetValue(c) is IOwnedRoutine r && ReferenceEquals(r.Owner, c)) break;
                     field.SetValue(c, pattern);
                     break;
                 case Kind.ClearList:

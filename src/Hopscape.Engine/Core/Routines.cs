@@ -170,50 +170,48 @@ internal interface IReusableRoutine
     void Ended();
 }
 
-/// <summary>A reusable routine made for one component: a reused component keeps its own.</summary>
-internal interface IOwnedRoutine
-{
-    Component Owner { get; }
-}
-
 /// <summary>
-/// A routine of one wait and the step after it (and, if given, a step before it), made once per owner and used
-/// again each time it is started: a wait the game asks for many times a level (after a jump, before a turn,
-/// between drips) then costs nothing. It runs exactly as the iterator
-/// <c>{ before(); yield return Wait.For(seconds); after(); }</c> would; started again while a run is still
-/// waiting, it makes a second run, as a second iterator would.
+/// A routine of one wait and the step after it (and, if given, a step before it), for any number of components
+/// of a kind: one is made per behaviour (a static field) and its runs are used again each time one is started,
+/// so a wait the game asks for many times a level (after a jump, before a turn, between drips) costs nothing once
+/// the first ones exist. A run goes exactly as the iterator <c>{ before(c); yield return Wait.For(seconds);
+/// after(c); }</c> would; runs started while others wait are runs of their own, as iterators would be.
 /// </summary>
-public sealed class WaitThen<T> : IOwnedRoutine where T : Component
+public sealed class WaitThen<T> where T : Component
 {
-    Component IOwnedRoutine.Owner => _owner;
-
-    private readonly T _owner;
     private readonly Action<T> _after;
     private readonly Action<T>? _before;
     private readonly Stack<Run> _idle = new();
 
-    public WaitThen(T owner, Action<T> after, Action<T>? before = null)
+    public WaitThen(Action<T> after, Action<T>? before = null)
     {
-        _owner = owner;
         _after = after;
         _before = before;
     }
 
-    /// <summary>Starts a run as a routine of the owner, waiting <paramref name="seconds"/> of scaled game time.</summary>
-    public Routine Start(float seconds)
+    /// <summary>Starts a run for <paramref name="target"/> as its routine, waiting <paramref name="seconds"/> of
+    /// scaled game time.</summary>
+    public Routine Start(T target, float seconds) => StartFor(target, target, seconds);
+
+    /// <summary>The same, run as a routine of <paramref name="runner"/>: it stops when the runner's routines do.</summary>
+    public Routine StartFor(T target, Component runner, float seconds)
     {
-        var run = _idle.Count > 0 ? _idle.Pop() : new Run(this);
-        run.Arm(seconds);
-        return _owner.StartRoutine(run);
+        Run? run;
+        lock (_idle) _idle.TryPop(out run);
+        run ??= new Run(this);
+        run.Arm(target, seconds);
+        return runner.StartRoutine(run);
     }
 
     private sealed class Run(WaitThen<T> of) : IEnumerator<Wait>, IReusableRoutine
     {
+        private T? _target;
         private float _seconds;
         private int _state;
 
-        public void Arm(float seconds)
+        public void Arm(T target, float seconds)
         {
+            _target = target;
             _seconds = seconds;
             _state = 0;
         }
@@ -227,12 +225,12 @@ public sealed class WaitThen<T> : IOwnedRoutine where T : Component
             {
                 case 0:
                     _state = 1;
-                    of._before?.Invoke(of._owner);
+                    of._before?.Invoke(_target!);
                     Current = Wait.For(_seconds);
                     return true;
                 case 1:
                     _state = 2;
-                    of._after(of._owner);
+                    of._after(_target!);
                     return false;
                 default:
                     return false;
@@ -242,7 +240,8 @@ public sealed class WaitThen<T> : IOwnedRoutine where T : Component
         public void Ended()
         {
             _state = 2;
-            of._idle.Push(this);
+            _target = null;
+            lock (of._idle) of._idle.Push(this);
         }
 
         public void Reset() => throw new NotSupportedException();

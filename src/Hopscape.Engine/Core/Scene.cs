@@ -147,6 +147,8 @@ public sealed class Scene
         try { build(); }
         finally { _building--; }
         if (_building == 0) FlushCreation();
+        // room for the frame's copy of the components, with what a level spawns while it plays
+        _snapshot.EnsureCapacity(_components.Count * 2);
     }
 
     internal void Register(Component c)

@@ -345,14 +345,14 @@ public partial class EnemyManager : Component
         jumpAtStart = true;
     }
 
-    // the waits an enemy starts over and over (a jump cycle, a turn) and once at start-up, each made once
-    private WaitThen<EnemyManager>? _jumpCycleDelay, _shootCycleStartDelay, _switchDirection;
+    // the waits an enemy starts over and over (a jump cycle, a turn) and once at start-up
+    private static readonly WaitThen<EnemyManager> s_jumpCycleDelay = new(static m => m.canJump = true);
+    private static readonly WaitThen<EnemyManager> s_shootCycleStartDelay = new(static m => m.didShoot = false);
+    private static readonly WaitThen<EnemyManager> s_switchDirection = new(static m => m.SetFacing(-m.Entity.LocalScale.X));
 
-    private void JumpCycleDelay() =>
-        (_jumpCycleDelay ??= new WaitThen<EnemyManager>(this, static m => m.canJump = true)).Start(jumpDelay);
+    private void JumpCycleDelay() => s_jumpCycleDelay.Start(this, jumpDelay);
 
-    private void ShootCycleStartDelay() =>
-        (_shootCycleStartDelay ??= new WaitThen<EnemyManager>(this, static m => m.didShoot = false)).Start(shootCycleStartDelay);
+    private void ShootCycleStartDelay() => s_shootCycleStartDelay.Start(this, shootCycleStartDelay);
 
     private IEnumerator<Wait> ShootCycle()
     {
@@ -363,8 +363,7 @@ public partial class EnemyManager : Component
         didShoot = false;
     }
 
-    private void SwitchDirection() =>
-        (_switchDirection ??= new WaitThen<EnemyManager>(this, static m => m.SetFacing(-m.Entity.LocalScale.X))).Start(chaseDelayTime);
+    private void SwitchDirection() => s_switchDirection.Start(this, chaseDelayTime);
 
     private IEnumerator<Wait> Resurrect()
     {

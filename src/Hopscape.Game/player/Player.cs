@@ -133,7 +133,7 @@ public partial class Player : Component
         }
         if (!jumping)
         {
-            (_resetJump ??= new WaitThen<Player>(this, static p => p.resetJumping = true, static p => p.sound?.Jump())).Start(ResetJumpSeconds);
+            s_resetJump.Start(this, ResetJumpSeconds);
             jumping = true;
         }
         velocity.Y = maxJumpVelocity;
@@ -145,8 +145,8 @@ public partial class Player : Component
         if (velocity.Y > minJumpVelocity) velocity.Y = minJumpVelocity;
     }
 
-    // the jump's sound, then a moment before the jump may be cut short: made once, started on every jump
-    private WaitThen<Player>? _resetJump;
+    // the jump's sound, then a moment before the jump may be cut short
+    private static readonly WaitThen<Player> s_resetJump = new(static p => p.resetJumping = true, static p => p.sound?.Jump());
     private const float ResetJumpSeconds = 0.1f;
 
     private Controller2D Controller => controller ?? throw new InvalidOperationException($"'{Name}' has no Controller2D");

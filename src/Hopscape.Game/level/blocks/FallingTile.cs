@@ -40,9 +40,20 @@ public class FallingTile : Component
     /// <summary>The crumble, to be run as a routine by whoever set it off (the character's controller).</summary>
     public IEnumerator<Wait> TileFall()
     {
-        anim?.Play(ShakeState);
+        Shake();
         yield return Wait.For(ShakeSeconds);
+        Crumble();
+    }
 
+    /// <summary>The crumble (as <see cref="TileFall"/>) as a routine of <paramref name="by"/>.</summary>
+    public void StartFall(Component by) => s_fall.StartFor(this, by, ShakeSeconds);
+
+    private static readonly WaitThen<FallingTile> s_fall = new(static t => t.Crumble(), static t => t.Shake());
+
+    private void Shake() => anim?.Play(ShakeState);
+
+    private void Crumble()
+    {
         if (collider != null) collider.Enabled = false;
         sound?.FallingTile();
 

@@ -38,15 +38,15 @@ public class ToxicDropBase : Component
         anim.Play(BaseState, 0, 0f);
         anim.Speed = 0f;
         if (isCreated) return;
-        (_rest ??= new WaitThen<ToxicDropBase>(this, static b =>
-        {
-            if (b.anim != null) b.anim.Speed = 1f;
-            b.isCreated = false;
-        })).Start(loopDelay);
+        s_rest.Start(this, loopDelay);
         if (toxicDrop != null) Spawn(toxicDrop, Position + DropOffset);
         isCreated = true;
     }
 
-    // the rest before the next drop, made once and started on every drop
-    private WaitThen<ToxicDropBase>? _rest;
+    // the rest before the next drop
+    private static readonly WaitThen<ToxicDropBase> s_rest = new(static b =>
+    {
+        if (b.anim != null) b.anim.Speed = 1f;
+        b.isCreated = false;
+    });
 }
