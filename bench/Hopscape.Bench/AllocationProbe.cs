@@ -1,13 +1,13 @@
 using System.Diagnostics.Tracing;
-using Hopscape.Engine;
-using Hopscape.Game;
 
 namespace Hopscape.Bench;
 
 /// <summary>
-/// Not a benchmark: a finder for what allocates. Plays each level headless with <see cref="PlayInput"/> and prints
-/// the bytes allocated in frames that loaded no scene, how many frames allocated, and the types the runtime's
-/// allocation sampling saw (one sample per ~100 KB). <c>dotnet run -c Release -- --alloc-probe [FRAMES] [LEVEL…]</c>
+/// Not a benchmark: a finder for what allocates. Plays each level headless as <see cref="PlayedLevelBench"/> does
+/// (<see cref="PlayedRun"/>: the proof run, the level started again when the run ends): its first run, then
+/// FRAMES more, and prints for those the bytes allocated in frames that loaded no scene, how many frames
+/// allocated, the same for the first run, and the types the runtime's allocation sampling saw (one sample per
+/// ~100 KB). <c>dotnet run -c Release -- --alloc-probe [FRAMES] [LEVEL…]</c>
 /// </summary>
 internal static class AllocationProbe
 {
@@ -16,32 +16,18 @@ internal static class AllocationProbe
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 10_000;
         var levels = args.Length > 2 ? args[2..] : Enumerable.Range(1, 30).Select(i => i.ToString()).ToArray();
         using var sampler = new TypeSampler();
+        long all = 0;
         foreach (var level in levels)
         {
-            string dataDir = Directory.CreateTempSubdirectory("hopscape-probe-").FullName;
-            Log.WriteToStandardError = false;
-            using (var host = GameHost.Start(CommandLine.Parse(["--headless", "--scene", level, "--frames", "1", "--data-dir", dataDir])))
-            {
-                var rt = host.Runtime;
-                rt.InputSource = PlayInput.For(level);
-                for (int i = 0; i < 60; i++) rt.Step(); // the level's own start-up
-                sampler.Clear();
-                long total = 0, loads = 0;
-                int allocating = 0;
-                for (int i = 0; i < frames; i++)
-                {
-                    var scene = rt.Scene;
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    rt.Step();
-                    long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (rt.Scene != scene) { loads++; continue; }
-                    total += used;
-                    if (used > 0) allocating++;
-                }
-                Console.WriteLine($"level {level,2} ({(PlayInput.HasProof(level) ? "proof" : "pattern")}): {total} B in {frames} frames ({(double)total / frames:0.0} B a frame), {allocating} frames allocated, {loads} scene loads; cleared {Player.levelCleared}, game over {Player.gameOver}; sampled: {sampler.Report()}");
-            }
-            Directory.Delete(dataDir, recursive: true);
+            using var run = new PlayedRun(level);
+            var first = run.PlayFirstAttempt();
+            sampler.Clear();
+            for (int i = 0; i < frames; i++) run.Step();
+            all += run.Bytes;
+            Console.WriteLine($"{run.Describe()} (first run: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated); sampled: {sampler.Report()}");
+            if (run.Runtime.FaultCount != 0) Console.WriteLine($"  {run.Runtime.FaultCount} callbacks failed while playing");
         }
+        Console.WriteLine($"all levels: {all} B allocated");
     }
 
     private sealed class TypeSampler : EventListener

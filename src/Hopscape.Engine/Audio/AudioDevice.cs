@@ -64,6 +64,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly Stack<Voice> _spare = new(); // voices that ended, used again for the next sounds
     private readonly List<int> _ended = new();
     /// <summary>How many of the latest started voices <see cref="Played"/> keeps.</summary>
     public const int PlayedCapacity = 1024;
@@ -92,14 +93,24 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         if (Muted && request.OneShot) return 0;
         int id = _nextVoice++;
-        _voices[id] = new Voice { Request = request, Volume = request.Volume };
+        Voice voice;
+        if (_spare.Count > 0)
+        {
+            voice = _spare.Pop();
+            (voice.Request, voice.Position, voice.Paused, voice.Volume) = (request, 0, false, request.Volume);
+        }
+        else voice = new Voice { Request = request, Volume = request.Volume };
+        _voices[id] = voice;
         var rec = new PlayedSound(request.Frame, request.Clip.Name, request.SourceName, request.Bus, request.Volume, request.OneShot, request.Loop);
         _played.Add(rec);
         if (LogPlays) Log.Info($"sound: {rec}");
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
+    }
 
     public void Pause(int voice)
     {
@@ -132,11 +143,15 @@ public sealed class SilentAudioDevice : IAudioDevice
             v.Position += step;
             if (!v.Request.Loop && v.Position >= v.Request.Clip.Duration - 1e-9) _ended.Add(id);
         }
-        foreach (int id in _ended) _voices.Remove(id);
+        foreach (int id in _ended) Stop(id);
         _ended.Clear();
     }
 
     public bool IsAlive(int voice) => _voices.ContainsKey(voice);
 
-    public void Dispose() => _voices.Clear();
+    public void Dispose()
+    {
+        _voices.Clear();
+        _spare.Clear();
+    }
 }

@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private int _main;
     private bool _paused;
-    private readonly List<(int Voice, float Scale, float Sent)> _shots = new();
+    private readonly List<(int Voice, float Scale, float Sent)> _shots = new(4); // sized with the level, not on its first sound
     private float _mainSent = -1f;
     private AudioMixer? _mixer;
 

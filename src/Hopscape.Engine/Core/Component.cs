@@ -95,8 +95,9 @@ public abstract class Component
 
     // ---- object helpers -------------------------------------------------------------------------
 
-    /// <summary>Creates an instance of a template at a world position with no rotation.</summary>
-    public Entity Spawn(Template template, Vector2 position) => Scene.CreateFrom(template, position);
+    /// <summary>Creates an instance of a template at a world position with no rotation (a removed instance of
+    /// the same template, made new again, where there is one to reuse).</summary>
+    public Entity Spawn(Template template, Vector2 position) => Scene.Spawn(template, position);
 
     /// <summary>Removes an object after this frame's updates, or after a delay in scaled game time.</summary>
     public void Destroy(Entity target, float delaySeconds = 0f) => target.Scene.Destroy(target, delaySeconds);

@@ -33,6 +33,9 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public LayerTable Layers { get; } = new();
 
+    /// <summary>Removed spawns kept to be made new again (<see cref="ReusableAttribute"/>).</summary>
+    internal SpawnPool Spawns { get; } = new();
+
     /// <summary>Engine systems that run once per frame after the routines (animation, audio bookkeeping).</summary>
     public List<Action<Scene>> PostFrameSystems { get; } = new();
 

@@ -16,12 +16,17 @@ public sealed class Scene
     private readonly List<Entity> _scratch = new();
     private int _building;
     private readonly List<Component> _createLater = new();
+    private int _flushFrom, _flushDepth;
+    private readonly List<List<Entity>> _removalLists = new();
+    private int _removalDepth;
+    private long _physicsSteps; // completed steps with time in them (a paused step does nothing)
 
     internal Scene(Runtime runtime, string name)
     {
         Runtime = runtime;
         Name = name;
         Physics = new CollisionWorld(this);
+        runtime.Spawns.MoveTo(this);
     }
 
     public string Name { get; }
@@ -40,6 +45,10 @@ public sealed class Scene
 
     public IReadOnlyList<Entity> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
+
+    // the list itself, for loops that run every frame or picture: a foreach over the read-only view boxes an
+    // enumerator
+    internal List<Component> ComponentList => _components;
 
     // ---- creating objects ----------------------------------------------------------------------
 
@@ -75,6 +84,62 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>What <see cref="Component.Spawn"/> makes: an instance of <paramref name="template"/> as
+    /// <see cref="CreateFrom"/> builds it, or one of its earlier instances that has been removed, taken back and
+    /// put back as new (<see cref="ReusableAttribute"/>), so effects and shots made all through a level cost no
+    /// new objects.</summary>
+    internal Entity Spawn(Template template, Vector2 position)
+    {
+        var pool = Runtime.Spawns;
+        if (!pool.TryTake(template, this, _physicsSteps, out var reused)) return Mark(CreateFrom(template, position), template);
+        var pending = pool.Pending;
+        pending.Clear();
+        _building++;
+        try
+        {
+            Revive(reused, template, pending);
+            reused.Position = position;
+            foreach (var (c, spec, owner) in pending) spec.Apply(c, reused, owner);
+        }
+        finally
+        {
+            _building--;
+            pending.Clear();
+        }
+        if (_building == 0) FlushCreation();
+        return Mark(reused, template);
+    }
+
+    private Entity Mark(Entity e, Template template)
+    {
+        if (SpawnPool.CanReuse(template)) e.SpawnedFrom = template;
+        return e;
+    }
+
+    /// <summary>A removed instance made new again in the order a fresh build goes: the object as a root (its
+    /// children stay under it, as the template placed them), its components joining the scene after everything
+    /// that exists, parents' before children's.</summary>
+    private void Revive(Entity e, Template t, List<(Component, ComponentSpec, Entity)> pending)
+    {
+        if (e.Parent == null) _roots.Add(e);
+        e.ReviveAs(t);
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            // put back once more: anything still holding it may have written to it while it waited
+            FreshState.Of(c.GetType())!.Reset(c);
+            c.Created = false;
+            c.Begun = false;
+            c.IsRemoved = false;
+            c.Enabled = true;
+            Register(c);
+            pending.Add((c, t.Components[i], e));
+        }
+        var children = e.ChildList;
+        for (int i = 0; i < children.Count; i++) Revive(children[i], t.Children[i], pending);
+    }
+
     /// <summary>Runs a batch of object creation with the creation hooks held back until the end.</summary>
     public void Batch(Action build)
     {
@@ -82,6 +147,8 @@ public sealed class Scene
         try { build(); }
         finally { _building--; }
         if (_building == 0) FlushCreation();
+        // room for the frame's copy of the components, with what a level spawns while it plays
+        _snapshot.EnsureCapacity(_components.Count * 2);
     }
 
     internal void Register(Component c)
@@ -91,11 +158,25 @@ public sealed class Scene
         else TryCreate(c);
     }
 
+    // A creation hook may build more: those join the list behind the ones being run and a nested flush runs
+    // them, so every hook runs once, in the order its component was registered.
     private void FlushCreation()
     {
-        var list = _createLater.ToArray();
-        _createLater.Clear();
-        foreach (var c in list) TryCreate(c);
+        int from = _flushFrom, to = _createLater.Count;
+        _flushFrom = to;
+        _flushDepth++;
+        try
+        {
+            for (int i = from; i < to; i++) TryCreate(_createLater[i]);
+        }
+        finally
+        {
+            if (--_flushDepth == 0)
+            {
+                _createLater.Clear();
+                _flushFrom = 0;
+            }
+        }
     }
 
     /// <summary>Creation hooks run once the object is active in the hierarchy (at once, or when it is first shown).</summary>
@@ -103,7 +184,7 @@ public sealed class Scene
     {
         if (c.Created || c.IsRemoved || c.EntityOrNull == null || !c.Entity.IsLive) return;
         c.Created = true;
-        Runtime.Guard(c, "creation", c.OnCreate);
+        Runtime.Guard(c, "creation", c, static x => x.OnCreate());
     }
 
     internal void AddRoot(Entity e)
@@ -142,25 +223,41 @@ public sealed class Scene
 
     private void RemoveNow(Entity e)
     {
-        _scratch.Clear();
-        e.CollectSelfAndDescendants(_scratch);
-        var all = _scratch.ToArray();
-        foreach (var x in all)
-            foreach (var c in x.Components)
-                if (!c.IsRemoved && c.Created)
-                    Runtime.Guard(c, "removal", c.OnRemoved);
-        foreach (var x in all)
+        // a removal hook may itself remove (a scene unloading): each removal walks a list of its own
+        if (_removalDepth == _removalLists.Count) _removalLists.Add(new List<Entity>());
+        var all = _removalLists[_removalDepth++];
+        try
         {
-            x.IsDestroyed = true;
-            foreach (var c in x.Components)
+            all.Clear();
+            e.CollectSelfAndDescendants(all);
+            for (int i = 0; i < all.Count; i++)
             {
-                c.IsRemoved = true;
-                Runtime.Routines.Forget(c);
+                var comps = all[i].ComponentList;
+                for (int j = 0; j < comps.Count; j++)
+                    if (comps[j] is { IsRemoved: false, Created: true } c)
+                        Runtime.Guard(c, "removal", c, static x => x.OnRemoved());
             }
+            for (int i = 0; i < all.Count; i++)
+            {
+                var x = all[i];
+                x.IsDestroyed = true;
+                var comps = x.ComponentList;
+                for (int j = 0; j < comps.Count; j++)
+                {
+                    comps[j].IsRemoved = true;
+                    Runtime.Routines.Forget(comps[j]);
+                }
+            }
+            e.DetachForRemoval();
+            _roots.Remove(e);
+            _components.RemoveAll(static c => c.IsRemoved);
+            if (e.SpawnedFrom is { } template) Runtime.Spawns.Return(e, template, this, _physicsSteps);
         }
-        e.DetachForRemoval();
-        _roots.Remove(e);
-        _components.RemoveAll(c => c.IsRemoved);
+        finally
+        {
+            all.Clear();
+            _removalDepth--;
+        }
     }
 
     /// <summary>Unloads everything that does not survive; returns the survivors (root objects).</summary>
@@ -169,6 +266,7 @@ public sealed class Scene
         var survivors = _roots.Where(r => r.SurvivesSceneLoad && !r.IsDestroyed).ToList();
         foreach (var r in _roots.ToArray())
             if (!survivors.Contains(r)) RemoveNow(r);
+        Runtime.Spawns.SceneUnloading(this);
         return survivors;
     }
 
@@ -256,6 +354,8 @@ public sealed class Scene
     internal void RunFrame()
     {
         Physics.Step(Runtime.Clock.Delta);
+        // what was removed before this step has had its last overlap events delivered: it may be reused now
+        if (Runtime.Clock.Delta > 0f) _physicsSteps++;
 
         _snapshot.Clear();
         _snapshot.AddRange(_components);
@@ -268,7 +368,7 @@ public sealed class Scene
         {
             if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
             c.Begun = true;
-            Runtime.Guard(c, "start-up", c.OnBegin);
+            Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
         }
 
         foreach (var c in _snapshot)

@@ -52,6 +52,9 @@ public sealed class Template
     public List<ComponentSpec> Components { get; } = new();
     public List<Template> Children { get; } = new();
 
+    /// <summary>Whether its instances can be reused (worked out on its first spawn).</summary>
+    internal bool? Reusable;
+
     /// <summary>Where the template came from, for error messages.</summary>
     public string Source { get; set; } = "";
 

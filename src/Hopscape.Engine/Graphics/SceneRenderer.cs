@@ -15,6 +15,11 @@ public sealed class SceneRenderer
 {
     private readonly ConditionalWeakTable<Tileset, TilesetImage> _tilesets = new();
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Entity> _uiObjects = new();
+    private readonly Stack<Entity> _uiStack = new();
+    private static readonly Comparison<(int Order, int Seq, Component Item)> s_backToFront =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
     private static int s_pass;
 
     // the picture in progress: whether it blends, how far, and the step it blends across
@@ -50,8 +55,11 @@ public sealed class SceneRenderer
         g.BeginWorld(view);
         _items.Clear();
         int seq = 0;
-        foreach (var c in scene.AllComponents)
+        // the list itself: a foreach over the read-only view would box an enumerator every picture
+        var all = scene.ComponentList;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsLiveAndEnabled) continue;
             switch (c)
             {
@@ -66,7 +74,7 @@ public sealed class SceneRenderer
                     break;
             }
         }
-        _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _items.Sort(s_backToFront);
         float time = (float)scene.Runtime.Clock.Time;
         foreach (var (_, _, item) in _items)
         {
@@ -77,11 +85,17 @@ public sealed class SceneRenderer
 
         var canvasSize = g.CanvasSize;
         g.BeginUi(canvasSize);
-        foreach (var canvas in UiOrder.Canvases(scene))
+        UiOrder.Canvases(scene, _canvases);
+        foreach (var canvas in _canvases)
         {
             canvas.Size = canvasSize;
-            foreach (var e in UiOrder.Objects(canvas)) DrawUiObject(e, canvasSize, g);
+            UiOrder.Objects(canvas, _uiObjects, _uiStack);
+            foreach (var e in _uiObjects) DrawUiObject(e, canvasSize, g);
         }
+        // nothing of this picture is held on to until the next
+        _canvases.Clear();
+        _uiObjects.Clear();
+        _items.Clear();
         g.EndUi();
     }
 
@@ -242,13 +256,20 @@ public sealed class SceneRenderer
 
     /// <summary>Width of a line in canvas units: the font's advances, or a guess for the backend's own font.</summary>
     internal static float LineWidth(BitmapFont? font, string line, float lineHeight) =>
-        font == null ? line.EnumerateRunes().Count() * lineHeight * 0.55f : font.MeasureLine(line) * lineHeight / font.LineHeight;
+        font == null ? RuneCount(line) * lineHeight * 0.55f : font.MeasureLine(line) * lineHeight / font.LineHeight;
+
+    private static int RuneCount(string line)
+    {
+        int n = 0;
+        foreach (var _ in line.EnumerateRunes()) n++;
+        return n;
+    }
 
     internal static void LayoutText(UiText text, CanvasRect rect, IGraphics g)
     {
         var font = text.Font;
         float lh = text.FontSize;
-        var lines = text.Text.Replace("\r", "").Split('\n');
+        var lines = text.Lines;
         float blockH = lines.Length * lh;
         int a = (int)text.Alignment;
         int col = a % 3, row = a / 3;

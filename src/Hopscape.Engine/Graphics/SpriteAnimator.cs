@@ -18,7 +18,6 @@ public sealed class SpriteAnimator : Component
     private float _requestNormalizedTime;
     private SpriteRenderer? _renderer;
     private UiImage? _image;
-    private Action? _stepCall;
 
     /// <summary>The states to play. Setting it enters the default state at once.</summary>
     public AnimationSet? Animations
@@ -103,7 +102,8 @@ public sealed class SpriteAnimator : Component
         Show();
     }
 
-    internal Action StepCall => _stepCall ??= () => Step(UnscaledTime ? Clock.RealDelta : Clock.Delta);
+    /// <summary>The frame's update, on the game clock or the real one.</summary>
+    internal void StepFrame() => Step(UnscaledTime ? Clock.RealDelta : Clock.Delta);
 
     /// <summary>One animation update over <paramref name="dt"/> seconds of game time.</summary>
     internal void Step(float dt)
@@ -194,7 +194,7 @@ internal sealed class AnimationSystem
         foreach (var a in _snapshot)
         {
             if (a.IsRemoved) { _animators.Remove(a); continue; }
-            if (a.Scene == scene && a.IsLiveAndEnabled) _runtime.Guard(a, "animation", a.StepCall);
+            if (a.Scene == scene && a.IsLiveAndEnabled) _runtime.Guard(a, "animation", a, static x => x.StepFrame());
         }
     }
 }

@@ -337,19 +337,23 @@ public sealed class ListValue : IDeferredValue
 /// object itself. For a component-typed field the first component of that type on the object is taken.</summary>
 public sealed class ObjectPath : IDeferredValue
 {
+    private readonly string[] _parts;
+
     public ObjectPath(string path, Type target)
     {
         Path = path;
         Target = target;
+        _parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
     }
 
     public string Path { get; }
     public Type Target { get; }
 
+    // resolved for every instance made (reused ones too): walks without building anything
     public object? Resolve(Entity instanceRoot, Entity owner)
     {
         Entity? at = Path.StartsWith('/') ? instanceRoot : owner;
-        foreach (var part in Path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in _parts)
         {
             at = part switch
             {
@@ -359,7 +363,9 @@ public sealed class ObjectPath : IDeferredValue
             };
         }
         if (Target == typeof(Entity)) return at;
-        return at.Components.FirstOrDefault(c => Target.IsInstanceOfType(c))
-               ?? throw new InvalidOperationException($"path '{Path}': '{at.Name}' has no {Target.Name}");
+        var comps = at.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (Target.IsInstanceOfType(comps[i])) return comps[i];
+        throw new InvalidOperationException($"path '{Path}': '{at.Name}' has no {Target.Name}");
     }
 }

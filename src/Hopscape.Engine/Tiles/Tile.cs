@@ -90,7 +90,9 @@ public sealed class Tile
     /// <summary>Animation frames (local ids and durations in seconds), empty for a still tile.</summary>
     public List<(int LocalId, float Seconds)> Animation { get; } = new();
 
-    public override string ToString() => $"{Tileset.Name}#{LocalId}";
+    // every drawn cell is labelled with it: made once
+    private string? _label;
+    public override string ToString() => _label ??= $"{Tileset.Name}#{LocalId}";
 }
 
 [Flags]

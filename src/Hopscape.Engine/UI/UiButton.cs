@@ -36,17 +36,17 @@ public sealed class UiButton : Component
     internal void RaisePressed()
     {
         IsPressed = true;
-        Runtime.Guard(this, "press", () => Pressed?.Invoke());
+        Runtime.Guard(this, "press", this, static b => b.Pressed?.Invoke());
         Invoke(PressedCalls, "press");
     }
 
     internal void RaiseReleased(bool clicked)
     {
         IsPressed = false;
-        Runtime.Guard(this, "release", () => Released?.Invoke());
+        Runtime.Guard(this, "release", this, static b => b.Released?.Invoke());
         Invoke(ReleasedCalls, "release");
         if (!clicked) return;
-        Runtime.Guard(this, "click", () => Clicked?.Invoke());
+        Runtime.Guard(this, "click", this, static b => b.Clicked?.Invoke());
         Invoke(ClickedCalls, "click");
     }
 
@@ -172,44 +172,65 @@ internal sealed class UiSystem
         }
     }
 
+    [ThreadStatic] private static List<Canvas>? t_canvases;
+    [ThreadStatic] private static List<Entity>? t_objects;
+    [ThreadStatic] private static Stack<Entity>? t_stack;
+
     /// <summary>The topmost active button whose rect holds the point: last canvas in drawing order, last drawn within it.</summary>
     internal static UiButton? Hit(Scene scene, System.Numerics.Vector2 point)
     {
         UiButton? top = null;
-        foreach (var canvas in UiOrder.Canvases(scene))
-            foreach (var e in UiOrder.Objects(canvas))
+        var canvases = t_canvases ??= new List<Canvas>();
+        var objects = t_objects ??= new List<Entity>();
+        var stack = t_stack ??= new Stack<Entity>();
+        UiOrder.Canvases(scene, canvases);
+        foreach (var canvas in canvases)
+        {
+            UiOrder.Objects(canvas, objects, stack);
+            foreach (var e in objects)
             {
                 var b = e.Get<UiButton>();
                 if (b == null || !b.Enabled) continue;
                 var r = e.Get<UiRect>();
                 if (r != null && r.ResolveOn(canvas.Size).Contains(point)) top = b;
             }
+        }
+        canvases.Clear();
+        objects.Clear();
         return top;
     }
 }
 
-/// <summary>The order in which canvases and their objects are drawn (and so which lies on top).</summary>
+/// <summary>The order in which canvases and their objects are drawn (and so which lies on top). Both fill a
+/// list the caller keeps, so drawing a frame or finding the button under the pointer builds nothing.</summary>
 internal static class UiOrder
 {
-    public static List<Canvas> Canvases(Scene scene)
+    /// <summary>The live canvases, by sorting order; equal orders keep creation order.</summary>
+    public static void Canvases(Scene scene, List<Canvas> into)
     {
-        var list = new List<Canvas>();
-        foreach (var c in scene.AllComponents)
-            if (c is Canvas canvas && canvas.IsLiveAndEnabled) list.Add(canvas);
-        // stable: equal orders keep creation order
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        into.Clear();
+        var all = scene.ComponentList;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Canvas canvas || !canvas.IsLiveAndEnabled) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortingOrder > canvas.SortingOrder) at--;
+            into.Insert(at, canvas);
+        }
     }
 
-    /// <summary>The active objects under a canvas, parents before children (the canvas object first).</summary>
-    public static IEnumerable<Entity> Objects(Canvas canvas)
+    /// <summary>The active objects under a canvas, parents before children (the canvas object first); a child
+    /// with a canvas of its own is left to that canvas.</summary>
+    public static void Objects(Canvas canvas, List<Entity> into, Stack<Entity> stack)
     {
-        var stack = new Stack<Entity>();
+        into.Clear();
+        stack.Clear();
         stack.Push(canvas.Entity);
         while (stack.Count > 0)
         {
             var e = stack.Pop();
             if (!e.IsLive) continue;
-            yield return e;
+            into.Add(e);
             for (int i = e.ChildCount - 1; i >= 0; i--)
                 if (e.GetChild(i).Get<Canvas>() == null) stack.Push(e.GetChild(i));
         }

@@ -28,6 +28,24 @@ public sealed class UiText : Component
 
     public string Text { get; set; } = "";
 
+    private string? _linesOf;
+    private string[] _lines = [];
+
+    /// <summary>The text's lines (carriage returns dropped), split again only when the text changes: a text is
+    /// drawn every picture.</summary>
+    internal string[] Lines
+    {
+        get
+        {
+            if (!ReferenceEquals(_linesOf, Text))
+            {
+                _linesOf = Text;
+                _lines = Text.Replace("\r", "").Split('\n');
+            }
+            return _lines;
+        }
+    }
+
     /// <summary>The font; when empty, the one named by <see cref="FontName"/>, then the backend's own.</summary>
     public BitmapFont? Font
     {

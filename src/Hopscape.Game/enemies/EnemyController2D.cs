@@ -9,6 +9,7 @@ namespace Hopscape.Game;
 /// wall), no one-way platforms, no tag filters, no contact reactions. The enemy's <c>ignoreWalls</c> and
 /// <c>ignoreWallsAxis</c> let it pass through obstacles on one axis or both.
 /// </summary>
+[Reusable]
 public class EnemyController2D : RaycastController
 {
     /// <summary>Same shape as the player controller's record; only the contact flags, the requested move and the

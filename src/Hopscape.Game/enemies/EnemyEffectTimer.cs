@@ -4,6 +4,7 @@ namespace Hopscape.Game;
 
 /// <summary>Removes an effect object (an explosion, a splash) a fixed time after it appears; for effects that
 /// nothing else removes.</summary>
+[Reusable]
 public sealed class EnemyEffectTimer : Component
 {
     /// <summary>Seconds of game time the effect lives.</summary>

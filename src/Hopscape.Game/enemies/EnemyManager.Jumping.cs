@@ -59,7 +59,7 @@ public partial class EnemyManager
                     HideUnderMasks();
                     return;
                 }
-                StartRoutine(JumpCycleDelay());
+                JumpCycleDelay();
                 resetJumpPosition = true;
                 Position = new Vector2(jumpStartPosition.X, jumpStartPosition.Y);
             }

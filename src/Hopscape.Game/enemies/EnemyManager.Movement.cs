@@ -49,7 +49,7 @@ public partial class EnemyManager
             {
                 if (checkPlayer)
                 {
-                    StartRoutine(SwitchDirection());
+                    SwitchDirection();
                     checkPlayer = false;
                 }
             }
@@ -67,7 +67,7 @@ public partial class EnemyManager
             {
                 if (!checkPlayer)
                 {
-                    StartRoutine(SwitchDirection());
+                    SwitchDirection();
                     checkPlayer = true;
                 }
             }

@@ -9,6 +9,7 @@ namespace Hopscape.Game;
 /// steps in a fixed order, each of which checks its own gate and returns at once when it is closed.
 /// Facing: local scale x +1 walks toward −x, −1 toward +x.
 /// </summary>
+[Reusable]
 public partial class EnemyManager : Component
 {
     // ---- references, found at start-up -------------------------------------------------------------
@@ -238,7 +239,7 @@ public partial class EnemyManager : Component
 
         // every enemy, shooter or not, waits out the first shooting delay
         didShoot = true;
-        StartRoutine(ShootCycleStartDelay());
+        ShootCycleStartDelay();
 
         tempcurveDuration = curveDuration;
 
@@ -344,17 +345,14 @@ public partial class EnemyManager : Component
         jumpAtStart = true;
     }
 
-    private IEnumerator<Wait> JumpCycleDelay()
-    {
-        yield return Wait.For(jumpDelay);
-        canJump = true;
-    }
+    // the waits an enemy starts over and over (a jump cycle, a turn) and once at start-up
+    private static readonly WaitThen<EnemyManager> s_jumpCycleDelay = new(static m => m.canJump = true);
+    private static readonly WaitThen<EnemyManager> s_shootCycleStartDelay = new(static m => m.didShoot = false);
+    private static readonly WaitThen<EnemyManager> s_switchDirection = new(static m => m.SetFacing(-m.Entity.LocalScale.X));
 
-    private IEnumerator<Wait> ShootCycleStartDelay()
-    {
-        yield return Wait.For(shootCycleStartDelay);
-        didShoot = false;
-    }
+    private void JumpCycleDelay() => s_jumpCycleDelay.Start(this, jumpDelay);
+
+    private void ShootCycleStartDelay() => s_shootCycleStartDelay.Start(this, shootCycleStartDelay);
 
     private IEnumerator<Wait> ShootCycle()
     {
@@ -365,11 +363,7 @@ public partial class EnemyManager : Component
         didShoot = false;
     }
 
-    private IEnumerator<Wait> SwitchDirection()
-    {
-        yield return Wait.For(chaseDelayTime);
-        SetFacing(-Entity.LocalScale.X);
-    }
+    private void SwitchDirection() => s_switchDirection.Start(this, chaseDelayTime);
 
     private IEnumerator<Wait> Resurrect()
     {

@@ -60,7 +60,7 @@ public partial class Controller2D
             if (fallingTile != null && !fallingTile.setTile)
             {
                 // the crumble belongs to the character's controller, not to the tile
-                StartRoutine(fallingTile.TileFall());
+                fallingTile.StartFall(this);
                 fallingTile.setTile = true;
             }
         }

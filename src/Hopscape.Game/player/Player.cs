@@ -133,7 +133,7 @@ public partial class Player : Component
         }
         if (!jumping)
         {
-            StartRoutine(ResetJump());
+            s_resetJump.Start(this, ResetJumpSeconds);
             jumping = true;
         }
         velocity.Y = maxJumpVelocity;
@@ -145,12 +145,9 @@ public partial class Player : Component
         if (velocity.Y > minJumpVelocity) velocity.Y = minJumpVelocity;
     }
 
-    private IEnumerator<Wait> ResetJump()
-    {
-        sound?.Jump();
-        yield return Wait.For(0.1f);
-        resetJumping = true;
-    }
+    // the jump's sound, then a moment before the jump may be cut short
+    private static readonly WaitThen<Player> s_resetJump = new(static p => p.resetJumping = true, static p => p.sound?.Jump());
+    private const float ResetJumpSeconds = 0.1f;
 
     private Controller2D Controller => controller ?? throw new InvalidOperationException($"'{Name}' has no Controller2D");
 

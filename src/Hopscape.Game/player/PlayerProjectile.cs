@@ -7,6 +7,7 @@ namespace Hopscape.Game;
 /// The player's thrown projectile: flies straight the way the player faces, breaks bricks, is spent on enemies,
 /// shells and obstacles (with a small burst), and is removed once it leaves the camera's view.
 /// </summary>
+[Reusable]
 public class PlayerProjectile : Component
 {
     public RigidBody? rb;

@@ -17,6 +17,9 @@ public sealed class RunRecorder
 {
     public const string ReplayFolder = "replays";
 
+    /// <summary>Frames of an attempt the record has room for from the start (five minutes).</summary>
+    public const int RoomForFrames = 60 * 60 * 5;
+
     private readonly Runtime _runtime;
     private readonly List<InputFrame> _frames = new();
     private readonly List<GhostPose> _path = new();
@@ -170,6 +173,10 @@ public sealed class RunRecorder
             _watching = _pendingWatch.Input();
         }
         _pendingWatch = null;
+        // room for a long attempt made with the level's load, so the frames of play add to the record without
+        // growing it
+        _frames.EnsureCapacity(RoomForFrames);
+        _path.EnsureCapacity(RoomForFrames);
         _levelHash = "";
         try
         {

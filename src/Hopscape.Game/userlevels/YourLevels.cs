@@ -232,8 +232,10 @@ public sealed class YourLevels
 
     private void OnFrameEnded(Runtime rt)
     {
-        if (_recorded || !Player.levelCleared || RecordOf(rt.Scene) is not { } record) return;
+        if (_recorded || !Player.levelCleared) return;
+        // asked once a clear: working out where the scene's file lies builds paths
         _recorded = true;
+        if (RecordOf(rt.Scene) is not { } record) return;
         if (RunRecorder.For(rt)?.IsReplay == true) return;
         int ms = (int)Math.Round((rt.Clock.Time - _startTime) * 1000);
         Records.Offer(record, ms, Math.Clamp(Player.sayaçYıldız, 0, 3));

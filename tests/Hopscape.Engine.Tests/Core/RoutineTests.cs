@@ -42,6 +42,30 @@ public class RoutineTests
         return (rt, h!);
     }
 
+    [Fact]
+    public void A_reusable_wait_runs_as_its_iterator_would_and_a_second_start_while_it_waits_makes_a_second_run()
+    {
+        var (rt, h) = Make();
+        var marks = new List<string>();
+        var wait = new WaitThen<Host>(x => marks.Add($"after {x.Clock.Frame}"), x => marks.Add($"before {x.Clock.Frame}"));
+        h.StartRoutine(h.Scaled(0.2f));
+        wait.Start(h, 0.2f);
+        rt.Steps(5);
+        long second = rt.Clock.Frame;
+        wait.Start(h, 0.2f);
+        rt.Steps(30);
+        Assert.Equal([$"before {h.Marks[0]}", $"before {second}", $"after {h.Marks[1]}", $"after {second + 12}"], marks);
+
+        // once both have ended it starts again as new, and a stopped run is not lost either
+        marks.Clear();
+        var stopped = wait.Start(h, 0.2f);
+        h.StopRoutine(stopped);
+        rt.Steps(1);
+        wait.Start(h, 0.1f);
+        rt.Steps(10);
+        Assert.Equal(["before " + (rt.Clock.Frame - 11), "before " + (rt.Clock.Frame - 10), "after " + (rt.Clock.Frame - 4)], marks);
+    }
+
     [Theory]
     [InlineData(0.2f, 12)]  // 12 frames of 1/60 s
     [InlineData(0.5f, 30)]

@@ -93,22 +93,23 @@ public sealed class BlockTests
         Assert.Equal(3, box.goldCount);
         int gold = Player.altınSayaç;
 
-        var coins = new List<Entity>();
+        // each coin rises, turns and is gone before the next request (and its object may come back as the next)
+        int coins = 0;
         for (int i = 0; i < 4; i++)
         {
             box.isCreated = false;
             w.Step(1);
             Assert.Equal(i < 3, box.isCreated); // an empty box leaves the request standing
-            coins.AddRange(w.Named("PoppedCoin").Where(c => !coins.Contains(c)));
-            w.Step(60); // each coin rises, turns and is gone before the next request
+            coins += w.Named("PoppedCoin").Count;
+            w.Step(60);
+            Assert.Empty(w.Named("PoppedCoin"));
         }
 
-        Assert.Equal(3, coins.Count);
+        Assert.Equal(3, coins);
         Assert.Equal(0, box.goldCount);
         Assert.True(box.goldCashed);
         Assert.Equal(3, w.OneShots().Count(c => c == "coin"));
         Assert.Equal(gold, Player.altınSayaç); // the box itself counts nothing
-        Assert.All(coins, c => Assert.True(c.IsDestroyed));
         Assert.Same(box.emptySprite, box.renderer!.Sprite);
         w.Step(30);
         Assert.Same(box.emptySprite, box.renderer!.Sprite);
@@ -125,6 +126,7 @@ public sealed class BlockTests
         w.Step(1);
         var first = box.rb!;
         Assert.Equal(new Vector2(0f, GoldBox.CoinImpulse), first.Velocity);
+        // the box lets go of a coin once it is gone
 
         // an impulse of 4 against gravity 9.81 turns after 25 frames
         int turned = 0;
@@ -134,6 +136,8 @@ public sealed class BlockTests
         Assert.False(first.Entity.IsDestroyed);
         w.Step(2);
         Assert.True(first.Entity.IsDestroyed);
+        w.Step(1);
+        Assert.Null(box.rb);
 
         // a second payout while the coin still rises replaces the tracked coin
         box.isCreated = false;
@@ -142,8 +146,9 @@ public sealed class BlockTests
         box.isCreated = false;
         w.Step(1);
         Assert.NotSame(second, box.rb);
+        var latest = box.rb!;
         w.Step(90);
-        Assert.True(box.rb!.Entity.IsDestroyed);
+        Assert.True(latest.Entity.IsDestroyed);
         Assert.False(second.Entity.IsDestroyed, "the earlier coin is no longer the box's to remove");
     }
 

@@ -121,17 +121,22 @@ public sealed class HazardTests
         var pipe = w.Place("hazards/ToxicDropBase", new Vector2(6f, 2.4f));
         var dripper = pipe.Get<ToxicDropBase>()!;
         var anim = pipe.Get<SpriteAnimator>()!;
-        var seen = new HashSet<Entity>();
+        // a spent drop's object comes back as a later drop: a drop is new when it was not there the frame before
+        var drops = new List<Entity>();
         var made = new List<(double Time, Vector2 At)>();
-        int splashes = 0;
-        var splashSeen = new HashSet<Entity>();
+        int splashes = 0, gone = 0;
+        var splashing = new List<Entity>();
         for (int f = 0; f < 480; f++)
         {
             w.Step();
-            foreach (var d in w.Named("ToxicDrop"))
-                if (seen.Add(d)) made.Add((w.Runtime.Clock.Time, d.Position));
-            foreach (var s in w.Named("ToxicSplash"))
-                if (splashSeen.Add(s)) splashes++;
+            var now = w.Named("ToxicDrop");
+            foreach (var d in now)
+                if (!drops.Contains(d)) made.Add((w.Runtime.Clock.Time, d.Position));
+            gone += drops.Count(d => !now.Contains(d));
+            drops = now;
+            var splashesNow = w.Named("ToxicSplash");
+            splashes += splashesNow.Count(s => !splashing.Contains(s));
+            splashing = splashesNow;
             if (dripper.isCreated && made.Count > 0 && w.Runtime.Clock.Time - made[^1].Time > 0.1)
             {
                 Assert.Equal(0f, anim.Speed);
@@ -147,7 +152,7 @@ public sealed class HazardTests
         Assert.All(made, m => Assert.Equal(pipe.Position + ToxicDropBase.DropOffset, m.At));
         // every drop but the last (still falling) has splashed on the ground and gone
         Assert.InRange(splashes, made.Count - 1, made.Count);
-        Assert.True(seen.Count(d => d.IsDestroyed) >= made.Count - 1);
+        Assert.True(gone >= made.Count - 1);
         Assert.Empty(w.Errors);
     }
 

@@ -18,6 +18,8 @@ public class Brick : Component
     /// <summary>Impulses of the four debris pieces, in the order they are thrown.</summary>
     public static readonly Vector2[] DebrisImpulses = { new(-1f, 2.5f), new(-1f, 1.5f), new(1f, 2.5f), new(1f, 1.5f) };
 
+    private readonly List<Entity> _pieces = new(4);
+
     public const float DebrisLifetime = 1f;
     public const float EffectLifetime = 0.1f;
 
@@ -35,7 +37,8 @@ public class Brick : Component
     {
         Vector2 p = Position;
         var parent = Entity.Parent;
-        var pieces = new List<Entity>(DebrisImpulses.Length);
+        var pieces = _pieces;
+        pieces.Clear();
         if (part != null)
         {
             foreach (var impulse in DebrisImpulses)
@@ -56,6 +59,7 @@ public class Brick : Component
         if (Entity.ChildCount > 0) Destroy(Entity.GetChild(0));
 
         foreach (var piece in pieces) Destroy(piece, DebrisLifetime);
+        pieces.Clear();
         if (effect != null) Destroy(effect, EffectLifetime);
     }
 }

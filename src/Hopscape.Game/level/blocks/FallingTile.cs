@@ -15,6 +15,8 @@ public class FallingTile : Component
     public bool setTile;
     public PlayerSoundController? sound;
 
+    private readonly List<Entity> _crumbs = new(4);
+
     public const string ShakeState = "FallingTileShake";
     public const float ShakeSeconds = 0.5f;
     public const float CrumbLifetime = 1f;
@@ -38,14 +40,26 @@ public class FallingTile : Component
     /// <summary>The crumble, to be run as a routine by whoever set it off (the character's controller).</summary>
     public IEnumerator<Wait> TileFall()
     {
-        anim?.Play(ShakeState);
+        Shake();
         yield return Wait.For(ShakeSeconds);
+        Crumble();
+    }
 
+    /// <summary>The crumble (as <see cref="TileFall"/>) as a routine of <paramref name="by"/>.</summary>
+    public void StartFall(Component by) => s_fall.StartFor(this, by, ShakeSeconds);
+
+    private static readonly WaitThen<FallingTile> s_fall = new(static t => t.Crumble(), static t => t.Shake());
+
+    private void Shake() => anim?.Play(ShakeState);
+
+    private void Crumble()
+    {
         if (collider != null) collider.Enabled = false;
         sound?.FallingTile();
 
         Vector2 at = Position;
-        var crumbs = new List<Entity>(Crumbs.Length);
+        var crumbs = _crumbs;
+        crumbs.Clear();
         if (part != null)
         {
             foreach (var (offset, impulse) in Crumbs)
@@ -59,5 +73,6 @@ public class FallingTile : Component
 
         if (Entity.ChildCount > 0) Destroy(Entity.GetChild(0));
         foreach (var crumb in crumbs) Destroy(crumb, CrumbLifetime);
+        crumbs.Clear();
     }
 }

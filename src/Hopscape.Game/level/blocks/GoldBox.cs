@@ -55,7 +55,9 @@ public class GoldBox : Component
             isCreated = true;
         }
 
-        if (rb != null && !rb.Entity.IsDestroyed && rb.Velocity.Y < 0f) Destroy(rb.Entity, CoinFallLifetime);
+        // a removed coin is let go of: its object may come back as another spawn
+        if (rb != null && rb.Entity.IsDestroyed) rb = null;
+        if (rb != null && rb.Velocity.Y < 0f) Destroy(rb.Entity, CoinFallLifetime);
 
         if (goldCount <= 0)
         {

@@ -6,6 +6,7 @@ namespace Hopscape.Game;
 /// Breaks on the first solid contact with something on <see cref="breakLayers"/>: shows an effect where it is
 /// and removes <see cref="target"/> (its own object when empty). A falling toxic drop splashes this way.
 /// </summary>
+[Reusable]
 public class BreakOnContact : Component
 {
     public LayerMask breakLayers;

@@ -38,15 +38,15 @@ public class ToxicDropBase : Component
         anim.Play(BaseState, 0, 0f);
         anim.Speed = 0f;
         if (isCreated) return;
-        StartRoutine(Rest());
+        s_rest.Start(this, loopDelay);
         if (toxicDrop != null) Spawn(toxicDrop, Position + DropOffset);
         isCreated = true;
     }
 
-    private IEnumerator<Wait> Rest()
+    // the rest before the next drop
+    private static readonly WaitThen<ToxicDropBase> s_rest = new(static b =>
     {
-        yield return Wait.For(loopDelay);
-        if (anim != null) anim.Speed = 1f;
-        isCreated = false;
-    }
+        if (b.anim != null) b.anim.Speed = 1f;
+        b.isCreated = false;
+    });
 }

@@ -43,6 +43,8 @@ public partial class GameButtonController : Component
     protected override void OnBegin()
     {
         FindRewardedAd();
+        // the gold shown all through the level: its texts made now, not on the frame a coin is taken
+        CountText.Prepare(Player.altınSayaç + CountText.LevelReach);
         canJump = true;
         canShoot = true;
         pausePanel?.SetLive(false);
@@ -63,7 +65,7 @@ public partial class GameButtonController : Component
 
     protected override void OnFrame()
     {
-        if (altınText != null) altınText.Text = Player.altınSayaç.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (altınText != null) altınText.Text = CountText.Of(Player.altınSayaç);
 
         // an icon keeps the colour it is given, so the count rising one by one lights 1 to the count
         switch (Player.sayaçYıldız)
@@ -226,7 +228,14 @@ public partial class GameButtonController : Component
     {
         if (touch) touchButtonsSeen = true;
         float opacity = !touchButtonsSeen ? 0f : touch ? 1f : TouchButtonsFaded;
-        foreach (var image in new[] { dirLeftImage, dirRightImage, jumpImage, shootImage })
-            if (image != null) image.Opacity = opacity;
+        SetOpacity(dirLeftImage, opacity);
+        SetOpacity(dirRightImage, opacity);
+        SetOpacity(jumpImage, opacity);
+        SetOpacity(shootImage, opacity);
+    }
+
+    private static void SetOpacity(UiImage? image, float opacity)
+    {
+        if (image != null) image.Opacity = opacity;
     }
 }
