@@ -48,10 +48,11 @@ public sealed class OpeningAndFinishTests
     [Fact]
     public void After_the_flag_pole_an_enemy_or_the_pit_neither_hurts_nor_ends_the_attempt()
     {
-        const float Ground = 0.96f;
         using var w = new PlayerWorld(LevelFiles.PathOf(1));
         w.Open();
-        w.Entity.Position = new Vector2(41.3f, Ground + 0.19f);
+        // a few steps before the pole, on its ground (the pole's point is 1.19 above it)
+        var pole = w.Runtime.Scene.FindComponent<BayrakDireği>()!.Entity.Position;
+        w.Entity.Position = new Vector2(pole.X - 0.6f, pole.Y - 1.19f + 0.19f);
         w.Keys = [Key.Right];
         Assert.True(w.StepUntil(_ => Player.levelCleared, 120), "the flag pole was not reached");
         w.Keys = [];
