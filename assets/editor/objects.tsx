@@ -1,5 +1,5 @@
 <?xml version="1.0" encoding="UTF-8"?>
-<tileset version="1.8" tiledversion="1.8.2" name="objects" tilewidth="152" tileheight="238" tilecount="100" columns="0" objectalignment="center">
+<tileset version="1.8" tiledversion="1.8.2" name="objects" tilewidth="152" tileheight="238" tilecount="102" columns="0" objectalignment="center">
  <grid orientation="orthogonal" width="1" height="1"/>
  <tile id="0" type="BoxManager">
   <image width="32" height="32" source="pictures/BoxManager.png"/>
@@ -300,5 +300,11 @@
  </tile>
  <tile id="99" type="hazards/OuterWall">
   <image width="32" height="32" source="pictures/hazards/OuterWall.png"/>
+ </tile>
+ <tile id="100" type="enemies/NightTurningSeed">
+  <image width="10" height="10" source="pictures/enemies/NightTurningSeed.png"/>
+ </tile>
+ <tile id="101" type="enemies/NightTurningShooter">
+  <image width="32" height="32" source="pictures/enemies/NightTurningShooter.png"/>
  </tile>
 </tileset>
