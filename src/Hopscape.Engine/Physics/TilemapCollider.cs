@@ -190,6 +190,7 @@ public sealed class TilemapCollider : Collider
 
     /// <summary>Nearest hit of a ray on this map's shapes with t below <paramref name="bestT"/>; the ray is
     /// walked column by column (or row by row) through the cells it passes within a hair's breadth of.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the world's cast, so that one stays small enough to inline into callers
     internal bool RayCast(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
     {
         EnsureBuilt();
@@ -293,20 +294,12 @@ public sealed class TilemapCollider : Collider
         Vector2 dq = axis.Dq;
         float du = axis.Du, invDu = axis.InvDu, tTol = axis.TTol, dqLen = axis.DqLen;
         float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
-        float uLo = (alongX ? _cells.XMin : _cells.YMin) - eps, uHi = (alongX ? _cells.XMax : _cells.YMax) + eps;
-        float vLo = (alongX ? _cells.YMin : _cells.XMin) - eps, vHi = (alongX ? _cells.YMax : _cells.XMax) + eps;
-        // the slab along the ray's path, clipped as the general walk clips it: a ray that starts inside the map and
-        // ends well inside it keeps [0, maxT] without the two divisions (the margin covers their rounding)
-        if (!(qv0 >= vLo && qv0 <= vHi)) return false;
         float tStart = 0f, tEnd = maxT;
-        float room = du > 0f ? uHi - qu0 : qu0 - uLo;
-        if (!(qu0 >= uLo && qu0 <= uHi && room >= maxT * MathF.Abs(du) * (1f + 1e-5f)))
-        {
-            if (!ConvexMath.ClipSlab(q0.X, alongX ? du : 0f, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
-            if (!ConvexMath.ClipSlab(q0.Y, alongX ? 0f : du, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
-        }
+        if (!ConvexMath.ClipSlabWithin(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, maxT, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlabWithin(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, maxT, ref tStart, ref tEnd)) return false;
         int su = du > 0f ? 1 : -1;
-        int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
+        // from the start of the ray the product is a zero, which leaves qu0 as it is (the floor of either zero is 0)
+        int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * su);
         int kMin = alongX ? _cells.XMin : _cells.YMin, kMax = alongX ? _cells.XMax : _cells.YMax;
         int rMin = alongX ? _cells.YMin : _cells.XMin, rMax = alongX ? _cells.YMax : _cells.XMax;
         // the rows (columns) the ray runs in: one, or two when it runs along the line between them
@@ -322,10 +315,19 @@ public sealed class TilemapCollider : Collider
         byte[] kinds = _kind;
         bool found = false;
         float best = bestT;
+        // empty cells up to the one past the ray's end are crossed without their times: those times only ever
+        // end the walk, and as they grow along it the next filled cell's times end it just the same
+        int kStop = (int)MathF.Floor(qu0 + du * tEnd) + su;
 
         for (; ; k += su)
         {
             if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
+            if ((kStop - k) * su > 0 && k >= kMin && k < kMax)
+            {
+                bool empty = true;
+                for (int r = r0; r <= r1 && empty; r++) empty = kinds[k * kStride + r * rStride + idxBase] == KindEmpty;
+                if (empty) continue;
+            }
             float ta, tb;
             if (su > 0) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
             else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
@@ -395,7 +397,7 @@ public sealed class TilemapCollider : Collider
     }
 
     /// <summary>What a straight walk derives from a ray's direction in cell space: the same for every ray in
-    /// that direction, so it is kept for the four world axes (exact bits of the direction, zero's sign included).</summary>
+    /// that direction, so it is kept for the four world axes (by the exact bits of the direction).</summary>
     internal struct AxisRay
     {
         public long DirBits;
@@ -404,11 +406,14 @@ public sealed class TilemapCollider : Collider
         public bool Straight, Known;
     }
 
-    private readonly AxisRay[] _axisRays = new AxisRay[4];
+    private readonly AxisRay[] _axisRays = new AxisRay[8];
 
     private ref readonly AxisRay AxisRayFor(Vector2 dir)
     {
-        int slot = dir.Y == 0f ? (dir.X > 0f ? 0 : 1) : (dir.Y > 0f ? 2 : 3);
+        // by axis, sign, and the sign of the zero (rays in (0, -1) and (-0, -1) both come often)
+        int slot = dir.Y == 0f
+            ? (dir.X > 0f ? 0 : 2) | (float.IsNegative(dir.Y) ? 1 : 0)
+            : (dir.Y > 0f ? 4 : 6) | (float.IsNegative(dir.X) ? 1 : 0);
         ref var a = ref _axisRays[slot];
         long bits = Unsafe.As<Vector2, long>(ref dir);
         if (!a.Known || a.DirBits != bits)

@@ -75,6 +75,99 @@ public class StraightRayTests
         Assert.InRange(onLines, 5000, 20000);
     }
 
+    public static TheoryData<float, float, float, float, float> Slabs => new()
+    {
+        // p, d, lo, hi, maxT
+        { 0.5f, 1f, 0f, 1f, 0.2f },            // well inside: the shortcut
+        { 0.5f, -1f, 0f, 1f, 0.2f },
+        { 0.5f, 1f, 0f, 1f, 0.5f },            // ends exactly on hi
+        { 0.5f, 1f, 0f, 1f, 0.49999f },        // ends a hair inside
+        { 0.5f, 1f, 0f, 1f, 0.5004f },         // ends a hair outside
+        { 0.5f, -1f, 0f, 1f, 0.5004f },
+        { 1f, 1f, 0f, 1f, 0f },                // on the edge, no length
+        { 0f, -1f, 0f, 1f, 0f },
+        { 1f, 1f, 0f, 1f, 0.1f },              // on the edge, going out
+        { 0f, 1f, 0f, 1f, 1f },                // crosses the whole slab
+        { -0.5f, 1f, 0f, 1f, 3f },             // starts outside
+        { 1.5f, 1f, 0f, 1f, 3f },              // outside, going away
+        { 0.5f, 1f, 0f, 1f, float.PositiveInfinity },
+        { 0.5f, 0f, 0f, 1f, 5f },              // parallel, inside and outside
+        { 2f, 0f, 0f, 1f, 5f },
+        { 0.5f, -0f, 0f, 1f, 5f },
+        { 0.5f, 1e-30f, 0f, 1f, 1e-20f },      // a reach below the normal range
+        { 1f, 1e-30f, 0f, 1f, 2e-15f },
+        { 1000.3f, 3.125f, -0.0001f, 2000.0001f, 0.094f },
+        { 1999.9f, 3.125f, -0.0001f, 2000.0001f, 0.032f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slabs))]
+    public void The_slab_shortcut_clips_exactly_as_the_plain_clip(float p, float d, float lo, float hi, float maxT)
+    {
+        // both entry states the walks use: the first axis (0, maxT), and a second after the first narrowed it
+        foreach (float from in new[] { 0f, maxT * 0.25f })
+        {
+            float a0 = from, a1 = maxT, b0 = from, b1 = maxT;
+            bool plain = ConvexMath.ClipSlab(p, d, lo, hi, ref a0, ref a1);
+            bool quick = ConvexMath.ClipSlabWithin(p, d, lo, hi, maxT, ref b0, ref b1);
+            Assert.Equal(plain, quick);
+            Assert.Equal(BitConverter.SingleToInt32Bits(a0), BitConverter.SingleToInt32Bits(b0));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a1), BitConverter.SingleToInt32Bits(b1));
+        }
+    }
+
+    [Fact]
+    public void The_slab_shortcut_matches_the_plain_clip_for_rays_ending_near_an_edge()
+    {
+        // where rounding decides: ray ends within a few units in the last place of the slab's edge
+        var rng = new Random(8128);
+        for (int i = 0; i < 20000; i++)
+        {
+            float lo = rng.Next(-50, 50) - 1e-4f, hi = lo + rng.Next(1, 300) + 2e-4f;
+            float d = (rng.Next(2) == 0 ? -1f : 1f) * (float)(0.01 + rng.NextDouble() * 10);
+            float p = lo + (float)rng.NextDouble() * (hi - lo);
+            float room = d > 0f ? hi - p : p - lo;
+            float maxT = room / MathF.Abs(d);
+            for (int steps = rng.Next(-40, 41); steps != 0; steps += steps > 0 ? -1 : 1)
+                maxT = steps > 0 ? MathF.BitIncrement(maxT) : MathF.BitDecrement(maxT);
+            if (!(maxT >= 0f)) continue;
+            float a0 = 0f, a1 = maxT, b0 = 0f, b1 = maxT;
+            bool plain = ConvexMath.ClipSlab(p, d, lo, hi, ref a0, ref a1);
+            bool quick = ConvexMath.ClipSlabWithin(p, d, lo, hi, maxT, ref b0, ref b1);
+            Assert.True(plain == quick && a0.Equals(b0) && BitConverter.SingleToInt32Bits(a1) == BitConverter.SingleToInt32Bits(b1),
+                $"p {p:R} d {d:R} slab [{lo:R}, {hi:R}] maxT {maxT:R}: plain ({a0:R}, {a1:R}), shortcut ({b0:R}, {b1:R})");
+        }
+    }
+
+    [Fact]
+    public void Straight_rays_follow_the_map_when_it_moves_or_flips()
+    {
+        // what a straight ray derives from its direction is kept per map: it must be made again when the map moves
+        var f = new PhysicsFixture(f => f.Map(0.32f, "....#", "#####"));
+        var ground = f.Scene.FindByName("Ground")!;
+        var tiles = ground.Get<TilemapCollider>()!;
+        (Vector2 Position, Vector2 Scale)[] placements = [(Vector2.Zero, Vector2.One), (new(0.5f, -0.2f), Vector2.One), (new(1.6f, 0f), new(-1f, 1f)), (new(0f, 0.1f), new(2f, 0.5f))];
+        Vector2[] dirs = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(-0f, -1), new(-0f, 1)];
+        foreach (var (position, scale) in placements)
+        {
+            ground.Position = position;
+            ground.LocalScale = scale;
+            for (int i = 0; i < 40; i++)
+                foreach (var dir in dirs)
+                {
+                    var origin = position + new Vector2((i % 20 - 5) * 0.1f, (i / 20) * 0.45f + 0.1f);
+                    tiles.StraightWalk = true;
+                    bool fast = f.World.RayCast(origin, dir, 1f, LayerMask.Everything, out var a);
+                    tiles.StraightWalk = false;
+                    bool slow = f.World.RayCast(origin, dir, 1f, LayerMask.Everything, out var b);
+                    string ray = $"map at {position} scale {scale}, ray from {origin} dir {dir}: fast {a}, general {b}";
+                    Assert.True(fast == slow, ray);
+                    if (!fast) continue;
+                    Assert.True(MathF.Abs(a.Distance - b.Distance) <= 1e-5f && a.Normal == b.Normal && a.Cell == b.Cell, ray);
+                }
+        }
+    }
+
     private static string[] MixedRows(Random rng, int w, int h)
     {
         var rows = new string[h];
