@@ -84,23 +84,6 @@ internal static class ConvexMath
         return t0 <= t1;
     }
 
-    /// <summary>
-    /// <see cref="ClipSlab"/> for a [t0, t1] within [0, maxT], without its two divisions when p lies in [lo, hi]
-    /// and p + maxT·d lies well inside too: then neither end moves (the margin is far wider than the rounding of
-    /// the quotients, which is why tiny reaches take the division), so the result is the same to the bit.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool ClipSlabWithin(float p, float d, float lo, float hi, float maxT, ref float t0, ref float t1)
-    {
-        if (p >= lo && p <= hi)
-        {
-            if (d == 0f) return true;
-            float room = d > 0f ? hi - p : lo - p, reach = maxT * MathF.Abs(d);
-            if (reach >= 1e-30f && MathF.Abs(room) >= reach * (1f + 1e-5f)) return t0 <= t1;
-        }
-        return ClipSlab(p, d, lo, hi, ref t0, ref t1);
-    }
-
     /// <summary>Ray against a circle centred at the origin of <paramref name="o"/>'s frame.</summary>
     public static RayContact RayCircle(Vector2 o, Vector2 d, float r, float maxT, float eps, out float tHit)
     {

@@ -295,8 +295,8 @@ public sealed class TilemapCollider : Collider
         float du = axis.Du, invDu = axis.InvDu, tTol = axis.TTol, dqLen = axis.DqLen;
         float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
         float tStart = 0f, tEnd = maxT;
-        if (!ConvexMath.ClipSlabWithin(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, maxT, ref tStart, ref tEnd)) return false;
-        if (!ConvexMath.ClipSlabWithin(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, maxT, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
         int su = du > 0f ? 1 : -1;
         // from the start of the ray the product is a zero, which leaves qu0 as it is (the floor of either zero is 0)
         int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * su);
