@@ -142,6 +142,23 @@ public sealed partial class CollisionWorld
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
+    // the hash cell a ray looked up last: a character's rays mostly start in the same cell, one after another.
+    // Forgotten whenever a cell is filed or emptied (a bucket's own contents change in place, so it stays right).
+    private long _lastBucketKey;
+    private List<Collider>? _lastBucket;
+    private bool _lastBucketKnown;
+
+    private List<Collider>? BucketAt(int x, int y)
+    {
+        long k = Key(x, y);
+        if (_lastBucketKnown && _lastBucketKey == k) return _lastBucket;
+        _hash.TryGetValue(k, out var bucket);
+        _lastBucketKey = k;
+        _lastBucket = bucket;
+        _lastBucketKnown = true;
+        return bucket;
+    }
+
     private void Rehash(Collider c)
     {
         // a hair wider than the shape, so a ray along a cell border still finds shapes that touch it
@@ -167,6 +184,7 @@ public sealed partial class CollisionWorld
                 {
                     bucket = _spareBuckets.Count > 0 ? _spareBuckets.Pop() : new List<Collider>(4);
                     _hash[k] = bucket;
+                    _lastBucketKnown = false;
                 }
                 bucket.Add(c);
             }
@@ -190,6 +208,7 @@ public sealed partial class CollisionWorld
                 if (bucket.Count == 0)
                 {
                     _hash.Remove(k);
+                    _lastBucketKnown = false;
                     _spareBuckets.Push(bucket);
                 }
             }
@@ -209,11 +228,13 @@ public sealed partial class CollisionWorld
     /// </summary>
     public bool RayCast(Vector2 origin, Vector2 direction, float maxDistance, LayerMask mask, out RayHit hit)
     {
-        hit = default;
-        if (mask.Bits == 0 || !(maxDistance >= 0f)) return false;
-        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        // the hit is written once, on the way out (a miss is the default value)
         Vector2 dir = Unit(direction);
-        if (float.IsNaN(dir.X)) return false;
+        if (mask.Bits == 0 || !(maxDistance >= 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || float.IsNaN(dir.X))
+        {
+            hit = default;
+            return false;
+        }
         Sync();
 
         float best = float.PositiveInfinity;
@@ -242,7 +263,11 @@ public sealed partial class CollisionWorld
             onTile = false;
         }
 
-        if (bestC == null) return false;
+        if (bestC == null)
+        {
+            hit = default;
+            return false;
+        }
         string tag = onTile ? ((TilemapCollider)bestC).TagOf(cellX, cellY) : bestC.Entity.Tag;
         hit = new RayHit(bestC, origin + dir * best, bestN, best, tag, onTile ? (cellX, cellY) : null);
         return true;
@@ -306,7 +331,7 @@ public sealed partial class CollisionWorld
 
         while (true)
         {
-            if (_hash.TryGetValue(Key(ix, iy), out var bucket))
+            if (BucketAt(ix, iy) is { } bucket)
             {
                 for (int i = 0; i < bucket.Count; i++)
                 {

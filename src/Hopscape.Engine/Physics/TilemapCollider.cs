@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hopscape.Engine;
 
@@ -14,6 +15,7 @@ public sealed class TilemapCollider : Collider
     private ushort[] _variant = Array.Empty<ushort>();
     private byte[] _internal = Array.Empty<byte>(); // per cell: the polygon's edges that are seams with a solid neighbour
     private byte[] _kind = Array.Empty<byte>();     // per cell: KindEmpty, KindShape, or KindBox | seams by side
+    private Tile?[] _tiles = Array.Empty<Tile?>();  // per cell: the map's tile as last synced, for the tag of a hit
     private CellBounds _cells;
     private int _builtVersion = int.MinValue;
     private long _placedEpoch = -1;
@@ -91,6 +93,7 @@ public sealed class TilemapCollider : Collider
     {
         if (_placedEpoch == Entity.TransformEpoch || (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))) return;
         _placedEpoch = Entity.TransformEpoch;
+        Array.Clear(_axisRays);
         Vector2 size = _map?.CellSize ?? Vector2.One;
         _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
         if (!Matrix3x2.Invert(_cellToWorld, out _worldToCell)) _worldToCell = default;
@@ -110,6 +113,7 @@ public sealed class TilemapCollider : Collider
             _variant = Array.Empty<ushort>();
             _internal = Array.Empty<byte>();
             _kind = Array.Empty<byte>();
+            _tiles = Array.Empty<Tile?>();
             return;
         }
         _cells = _map.CellBounds;
@@ -119,6 +123,7 @@ public sealed class TilemapCollider : Collider
             _variant = new ushort[n];
             _internal = new byte[n];
             _kind = new byte[n];
+            _tiles = new Tile?[n];
         }
         for (int y = _cells.YMin; y < _cells.YMax; y++)
             for (int x = _cells.XMin; x < _cells.XMax; x++)
@@ -133,7 +138,9 @@ public sealed class TilemapCollider : Collider
     {
         if (!_cells.Contains(x, y) || _map == null) return;
         var cell = _map.GetCell(x, y);
-        _variant[Index(x, y)] = cell.Tile == null ? (ushort)0 : TileShapes.IndexOf(cell.Tile.Shape, cell.Flip);
+        int i = Index(x, y);
+        _variant[i] = cell.Tile == null ? (ushort)0 : TileShapes.IndexOf(cell.Tile.Shape, cell.Flip);
+        _tiles[i] = cell.Tile;
     }
 
     private void UpdateInternal(int x, int y)
@@ -174,7 +181,8 @@ public sealed class TilemapCollider : Collider
     /// <summary>The tag a hit on this cell reports.</summary>
     internal string TagOf(int x, int y)
     {
-        var t = _map?.GetTile(x, y);
+        // while the build is current the copy here is the map's own tile
+        var t = _map != null && _map.Version == _builtVersion && _cells.Contains(x, y) ? _tiles[Index(x, y)] : _map?.GetTile(x, y);
         return t != null && t.Tag.Length > 0 ? t.Tag : Entity.Tag;
     }
 
@@ -182,19 +190,40 @@ public sealed class TilemapCollider : Collider
 
     /// <summary>Nearest hit of a ray on this map's shapes with t below <paramref name="bestT"/>; the ray is
     /// walked column by column (or row by row) through the cells it passes within a hair's breadth of.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the world's cast, so that one stays small enough to inline into callers
     internal bool RayCast(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
     {
         EnsureBuilt();
-        EnsurePlaced();
+        // placed again only when some object moved since (a cheap test first: nothing moved at all)
+        if (_placedEpoch != Entity.TransformEpoch) EnsurePlaced();
         if (_variant.Length == 0) return false;
+        if (bestT < maxT) maxT = bestT;
+        // the controller's rays run along a row or a column of cells, mostly in the four world axes
+        if (StraightWalk && (dir.X == 0f) != (dir.Y == 0f))
+        {
+            ref readonly var axis = ref AxisRayFor(dir);
+            if (axis.Straight)
+                return axis.Dq.Y == 0f
+                    ? RayStraight<AlongX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY)
+                    : RayStraight<AlongY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+        }
+        return RayAnyDirection(origin, dir, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+    }
+
+    /// <summary><see cref="RayCast"/> for the rays the four world axes do not cover: apart, so the common case
+    /// keeps a small frame.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool RayAnyDirection(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
+    {
         const float eps = CollisionWorld.CellEpsilon;
         Vector2 dq = Vector2.TransformNormal(dir, _worldToCell);
-        if (bestT < maxT) maxT = bestT;
-        // the controller's rays run along a row or a column of cells
         if (StraightWalk && (dq.X == 0f) != (dq.Y == 0f))
+        {
+            var axis = MakeAxisRay(dir, dq);
             return dq.Y == 0f
-                ? RayStraight<AlongX>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY)
-                : RayStraight<AlongY>(origin, dir, dq, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+                ? RayStraight<AlongX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY)
+                : RayStraight<AlongY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+        }
         Vector2 q0 = Vector2.Transform(origin, _worldToCell);
 
         // clip to the map's cell box
@@ -256,22 +285,21 @@ public sealed class TilemapCollider : Collider
     /// the general polygon test's arithmetic on the two faces the ray crosses and the two it runs along, so both
     /// give the same hits, distances and normals to the bit.
     /// </summary>
-    private bool RayStraight<TAxis>(Vector2 origin, Vector2 dir, Vector2 dq, float maxT,
+    private bool RayStraight<TAxis>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
         ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TAxis : struct, IStraightAxis
     {
         bool alongX = TAxis.IsX; // a constant in each copy the JIT makes, so no branch on it is left
         const float eps = CollisionWorld.CellEpsilon;
         Vector2 q0 = Vector2.Transform(origin, _worldToCell);
+        Vector2 dq = axis.Dq;
+        float du = axis.Du, invDu = axis.InvDu, tTol = axis.TTol, dqLen = axis.DqLen;
+        float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
         float tStart = 0f, tEnd = maxT;
         if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
         if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
-        float qu0 = alongX ? q0.X : q0.Y, du = alongX ? dq.X : dq.Y;
-        float qv0 = alongX ? q0.Y : q0.X;
         int su = du > 0f ? 1 : -1;
-        // |du| is the length of dq (the root of a square is exact where the square neither overflows nor underflows)
-        float dqLen = MathF.Abs(du) is >= 1e-18f and <= 1e18f ? MathF.Abs(du) : dq.Length();
-        float invDu = 1f / du, tTol = eps / dqLen;
-        int k = (int)MathF.Floor(qu0 + du * tStart - eps * su);
+        // from the start of the ray the product is a zero, which leaves qu0 as it is (the floor of either zero is 0)
+        int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * su);
         int kMin = alongX ? _cells.XMin : _cells.YMin, kMax = alongX ? _cells.XMax : _cells.YMax;
         int rMin = alongX ? _cells.YMin : _cells.XMin, rMax = alongX ? _cells.YMax : _cells.XMax;
         // the rows (columns) the ray runs in: one, or two when it runs along the line between them
@@ -287,10 +315,19 @@ public sealed class TilemapCollider : Collider
         byte[] kinds = _kind;
         bool found = false;
         float best = bestT;
+        // empty cells up to the one past the ray's end are crossed without their times: those times only ever
+        // end the walk, and as they grow along it the next filled cell's times end it just the same
+        int kStop = (int)MathF.Floor(qu0 + du * tEnd) + su;
 
         for (; ; k += su)
         {
             if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
+            if ((kStop - k) * su > 0 && k >= kMin && k < kMax)
+            {
+                bool empty = true;
+                for (int r = r0; r <= r1 && empty; r++) empty = kinds[k * kStride + r * rStride + idxBase] == KindEmpty;
+                if (empty) continue;
+            }
             float ta, tb;
             if (su > 0) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
             else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
@@ -357,6 +394,48 @@ public sealed class TilemapCollider : Collider
         }
         if (found) bestT = best;
         return found;
+    }
+
+    /// <summary>What a straight walk derives from a ray's direction in cell space: the same for every ray in
+    /// that direction, so it is kept for the four world axes (by the exact bits of the direction).</summary>
+    internal struct AxisRay
+    {
+        public long DirBits;
+        public Vector2 Dq;
+        public float Du, DqLen, InvDu, TTol;
+        public bool Straight, Known;
+    }
+
+    private readonly AxisRay[] _axisRays = new AxisRay[8];
+
+    private ref readonly AxisRay AxisRayFor(Vector2 dir)
+    {
+        // by axis, sign, and the sign of the zero (rays in (0, -1) and (-0, -1) both come often)
+        int slot = dir.Y == 0f
+            ? (dir.X > 0f ? 0 : 2) | (float.IsNegative(dir.Y) ? 1 : 0)
+            : (dir.Y > 0f ? 4 : 6) | (float.IsNegative(dir.X) ? 1 : 0);
+        ref var a = ref _axisRays[slot];
+        long bits = Unsafe.As<Vector2, long>(ref dir);
+        if (!a.Known || a.DirBits != bits)
+        {
+            Vector2 dq = Vector2.TransformNormal(dir, _worldToCell);
+            a = MakeAxisRay(dir, dq);
+            a.Straight = (dq.X == 0f) != (dq.Y == 0f);
+        }
+        return ref a;
+    }
+
+    private static AxisRay MakeAxisRay(Vector2 dir, Vector2 dq)
+    {
+        const float eps = CollisionWorld.CellEpsilon;
+        float du = dq.Y == 0f ? dq.X : dq.Y;
+        // |du| is the length of dq (the root of a square is exact where the square neither overflows nor underflows)
+        float dqLen = MathF.Abs(du) is >= 1e-18f and <= 1e18f ? MathF.Abs(du) : dq.Length();
+        return new AxisRay
+        {
+            DirBits = Unsafe.As<Vector2, long>(ref dir), Dq = dq, Du = du, DqLen = dqLen, InvDu = 1f / du, TTol = eps / dqLen,
+            Straight = true, Known = true,
+        };
     }
 
     internal interface IStraightAxis { static abstract bool IsX { get; } }

@@ -75,6 +75,35 @@ public class StraightRayTests
         Assert.InRange(onLines, 5000, 20000);
     }
 
+    [Fact]
+    public void Straight_rays_follow_the_map_when_it_moves_or_flips()
+    {
+        // what a straight ray derives from its direction is kept per map: it must be made again when the map moves
+        var f = new PhysicsFixture(f => f.Map(0.32f, "....#", "#####"));
+        var ground = f.Scene.FindByName("Ground")!;
+        var tiles = ground.Get<TilemapCollider>()!;
+        (Vector2 Position, Vector2 Scale)[] placements = [(Vector2.Zero, Vector2.One), (new(0.5f, -0.2f), Vector2.One), (new(1.6f, 0f), new(-1f, 1f)), (new(0f, 0.1f), new(2f, 0.5f))];
+        Vector2[] dirs = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(-0f, -1), new(-0f, 1)];
+        foreach (var (position, scale) in placements)
+        {
+            ground.Position = position;
+            ground.LocalScale = scale;
+            for (int i = 0; i < 40; i++)
+                foreach (var dir in dirs)
+                {
+                    var origin = position + new Vector2((i % 20 - 5) * 0.1f, (i / 20) * 0.45f + 0.1f);
+                    tiles.StraightWalk = true;
+                    bool fast = f.World.RayCast(origin, dir, 1f, LayerMask.Everything, out var a);
+                    tiles.StraightWalk = false;
+                    bool slow = f.World.RayCast(origin, dir, 1f, LayerMask.Everything, out var b);
+                    string ray = $"map at {position} scale {scale}, ray from {origin} dir {dir}: fast {a}, general {b}";
+                    Assert.True(fast == slow, ray);
+                    if (!fast) continue;
+                    Assert.True(MathF.Abs(a.Distance - b.Distance) <= 1e-5f && a.Normal == b.Normal && a.Cell == b.Cell, ray);
+                }
+        }
+    }
+
     private static string[] MixedRows(Random rng, int w, int h)
     {
         var rows = new string[h];
