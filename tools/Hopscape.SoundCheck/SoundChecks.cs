@@ -157,9 +157,11 @@ public sealed class SoundChecks(string root, Dictionary<string, RunResult> runs)
         double resumed = rec.Rms(r.At(resume.Time) + 0.25 + L, r.At(flag.Time) + L);
         Check("pause lowers the music to a quarter", $"{paused / resumed:0.000} of its level after resume ({paused:0.0000} against {resumed:0.0000} RMS; limits 0.19–0.32)", paused / resumed is >= 0.19 and <= 0.32);
         Check("resume brings it back", $"{resumed / before:0.00} of its level before the pause (limits 0.8–1.25)", resumed / before is >= 0.8 and <= 1.25);
-        // what the device had already mixed plays out first: silence is asked from SwitchTail after the switch
-        double off = rec.Rms(r.At(mute.Time) + SwitchTail + L, r.At(unmute.Time) + L);
-        Check("the sound switch silences everything", $"RMS {off:0.000000} from {SwitchTail * 1000:0} ms after it is switched off (limit {Silent})", off < Silent);
+        // what the device had already mixed plays out first: silence is asked from SwitchTail after the switch, and
+        // up to 100 ms before it is switched on again (the logged moment of the switch-on can come a frame after the
+        // device has already let the music through, which once put 20 ms of music inside the quiet stretch)
+        double off = rec.Rms(r.At(mute.Time) + SwitchTail + L, r.At(unmute.Time) + L - 0.1);
+        Check("the sound switch silences everything", $"RMS {off:0.000000} from {SwitchTail * 1000:0} ms after it is switched off to 100 ms before it is on again (limit {Silent})", off < Silent);
         double back = rec.Rms(r.At(unmute.Time) + 0.2 + L, r.At(resume.Time) + L);
         Check("the sound switch on brings the paused music back", $"{back / resumed:0.000} of full (still paused; limits 0.19–0.32)", back / resumed is >= 0.19 and <= 0.32);
 
