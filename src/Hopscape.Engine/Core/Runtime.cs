@@ -191,7 +191,7 @@ public sealed class Runtime
         catch (Exception ex) { Fault(c, what, ex); return false; }
     }
 
-    private void Fault(Component? c, string what, Exception ex)
+    internal void Fault(Component? c, string what, Exception ex)
     {
         FaultCount++;
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;

@@ -11,7 +11,13 @@ public sealed class Scene
 {
     private readonly List<Entity> _roots = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _snapshot = new();
+    // What the frame's passes walk, each in the order of _components: the components not started yet, and those
+    // whose kind has a frame or late-frame step of its own (most pictures and colliders have neither). A pass
+    // runs over the ones there when the frame began; what joins during it waits for the next frame.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _framers = new();
+    private readonly List<Component> _lateFramers = new();
+    private bool _removedInLists; // removed components still sit in the lists above (taken out in one sweep)
     private readonly List<Entity> _doomed = new();
     private readonly List<Entity> _scratch = new();
     private int _building;
@@ -147,15 +153,41 @@ public sealed class Scene
         try { build(); }
         finally { _building--; }
         if (_building == 0) FlushCreation();
-        // room for the frame's copy of the components, with what a level spawns while it plays
-        _snapshot.EnsureCapacity(_components.Count * 2);
     }
 
     internal void Register(Component c)
     {
-        _components.Add(c);
+        // a reused component comes back through here: its old places must be gone before it takes new ones
+        if (_removedInLists) SweepRemoved();
+        Enlist(c);
         if (_building > 0) _createLater.Add(c);
         else TryCreate(c);
+    }
+
+    private void Enlist(Component c)
+    {
+        _components.Add(c);
+        if (!c.Begun) _unstarted.Add(c);
+        var steps = ComponentSteps.Of(c.GetType());
+        if (steps.Frame) _framers.Add(c);
+        if (steps.LateFrame) _lateFramers.Add(c);
+    }
+
+    private void Delist(Component c)
+    {
+        _components.Remove(c);
+        _unstarted.Remove(c);
+        _framers.Remove(c);
+        _lateFramers.Remove(c);
+    }
+
+    private void SweepRemoved()
+    {
+        _removedInLists = false;
+        _components.RemoveAll(static c => c.IsRemoved);
+        _unstarted.RemoveAll(static c => c.IsRemoved);
+        _framers.RemoveAll(static c => c.IsRemoved);
+        _lateFramers.RemoveAll(static c => c.IsRemoved);
     }
 
     // A creation hook may build more: those join the list behind the ones being run and a nested flush runs
@@ -219,6 +251,7 @@ public sealed class Scene
             _doomed.RemoveAt(i--);
             RemoveNow(e);
         }
+        if (_removedInLists) SweepRemoved();
     }
 
     private void RemoveNow(Entity e)
@@ -250,7 +283,7 @@ public sealed class Scene
             }
             e.DetachForRemoval();
             _roots.Remove(e);
-            _components.RemoveAll(static c => c.IsRemoved);
+            _removedInLists = true;
             if (e.SpawnedFrom is { } template) Runtime.Spawns.Return(e, template, this, _physicsSteps);
         }
         finally
@@ -266,6 +299,7 @@ public sealed class Scene
         var survivors = _roots.Where(r => r.SurvivesSceneLoad && !r.IsDestroyed).ToList();
         foreach (var r in _roots.ToArray())
             if (!survivors.Contains(r)) RemoveNow(r);
+        if (_removedInLists) SweepRemoved();
         Runtime.Spawns.SceneUnloading(this);
         return survivors;
     }
@@ -280,8 +314,8 @@ public sealed class Scene
             x.Scene = this;
             foreach (var c in x.Components)
             {
-                from._components.Remove(c);
-                _components.Add(c);
+                from.Delist(c);
+                Enlist(c);
                 Runtime.Guard(c, "scene change", () => c.OnMovedToScene(from));
             }
         }
@@ -357,25 +391,27 @@ public sealed class Scene
         // what was removed before this step has had its last overlap events delivered: it may be reused now
         if (Runtime.Clock.Delta > 0f) _physicsSteps++;
 
-        _snapshot.Clear();
-        _snapshot.AddRange(_components);
+        int unstarted = _unstarted.Count, framers = _framers.Count, lateFramers = _lateFramers.Count;
 
         // objects shown since last frame get their creation hooks now
-        foreach (var c in _snapshot)
-            if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
-
-        foreach (var c in _snapshot)
+        for (int i = 0; i < unstarted; i++)
         {
-            if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
-            c.Begun = true;
-            Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+            var c = _unstarted[i];
+            if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
         }
 
-        foreach (var c in _snapshot)
-            if (c.Begun && c.IsLiveAndEnabled) Runtime.Guard(c, "frame", c, static x => x.OnFrame());
+        bool begun = false;
+        for (int i = 0; i < unstarted; i++)
+        {
+            var c = _unstarted[i];
+            if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
+            c.Begun = begun = true;
+            Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+        }
+        if (begun) _unstarted.RemoveAll(static c => c.Begun);
 
-        foreach (var c in _snapshot)
-            if (c.Begun && c.IsLiveAndEnabled) Runtime.Guard(c, "late frame", c, static x => x.OnLateFrame());
+        StepFrames(_framers, framers);
+        StepLateFrames(_lateFramers, lateFramers);
 
         Runtime.Routines.Step();
 
@@ -384,4 +420,61 @@ public sealed class Scene
 
         ApplyRemovals();
     }
+
+    // One guard around the whole pass rather than one per call: a step that throws is reported and the pass
+    // goes on with the next component.
+    private void StepFrames(List<Component> list, int count)
+    {
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c.Begun && c.IsLiveAndEnabled) c.OnFrame();
+                }
+            }
+            catch (Exception ex)
+            {
+                Runtime.Fault(list[i], "frame", ex);
+                i++;
+            }
+        }
+    }
+
+    private void StepLateFrames(List<Component> list, int count)
+    {
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c.Begun && c.IsLiveAndEnabled) c.OnLateFrame();
+                }
+            }
+            catch (Exception ex)
+            {
+                Runtime.Fault(list[i], "late frame", ex);
+                i++;
+            }
+        }
+    }
+}
+
+/// <summary>Which of the per-frame hooks a kind of component has of its own, found once per type.</summary>
+internal readonly record struct ComponentSteps(bool Frame, bool LateFrame)
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentSteps> Known = new();
+
+    public static ComponentSteps Of(Type type) => Known.GetOrAdd(type, static t => new ComponentSteps(
+        Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnLateFrame))));
+
+    private static bool Overrides(Type t, string hook) =>
+        t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                          System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

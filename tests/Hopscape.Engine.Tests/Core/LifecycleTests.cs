@@ -37,6 +37,59 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void What_joins_during_a_frame_step_waits_for_the_next_frame_and_steps_keep_the_order_of_joining()
+    {
+        var journal = new List<string>();
+        var rt = TestScenes.Run(s =>
+        {
+            var spawner = s.CreateEntity("spawner").Add<Spawner>();
+            spawner.Journal = journal;
+            s.CreateEntity("quiet").Add<Quiet>();
+            var late = s.CreateEntity("late").Add<LateOnly>();
+            late.Journal = journal;
+        });
+        rt.Step();
+        Assert.Equal(new[] { "spawner:begin", "spawner:frame", "late:late" }, journal);
+
+        journal.Clear();
+        rt.Step();
+        // the spawned one joined behind the others: it starts and steps after them, one frame on
+        Assert.Equal(new[] { "spawned:begin", "spawner:frame", "spawned:frame", "late:late" }, journal);
+
+        // a removed one steps to the end of its frame and is gone from the next
+        journal.Clear();
+        rt.Scene.Destroy(rt.Scene.FindByName("spawned")!);
+        rt.Step();
+        Assert.Equal(new[] { "spawner:frame", "spawned:frame", "late:late", "spawned:removed" }, journal);
+        journal.Clear();
+        rt.Step();
+        Assert.Equal(new[] { "spawner:frame", "late:late" }, journal);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public List<string>? Journal;
+        private bool _spawned;
+        protected internal override void OnBegin() => Journal!.Add("spawner:begin");
+        protected internal override void OnFrame()
+        {
+            Journal!.Add("spawner:frame");
+            if (_spawned) return;
+            _spawned = true;
+            var r = Scene.CreateEntity("spawned").Add<Recorder>();
+            r.Journal = Journal; r.Label = "spawned";
+        }
+    }
+
+    private sealed class Quiet : Component;
+
+    private sealed class LateOnly : Component
+    {
+        public List<string>? Journal;
+        protected internal override void OnLateFrame() => Journal!.Add("late:late");
+    }
+
+    [Fact]
     public void Removal_requested_during_a_frame_step_still_lets_the_others_run_that_frame()
     {
         var journal = new List<string>();
