@@ -127,6 +127,8 @@ public sealed class Scene
     /// that exists, parents' before children's.</summary>
     private void Revive(Entity e, Template t, List<(Component, ComponentSpec, Entity)> pending)
     {
+        // its components' old places in the frame's lists go before they take new ones
+        if (_removedInLists) SweepRemoved();
         if (e.Parent == null) _roots.Add(e);
         e.ReviveAs(t);
         var comps = e.ComponentList;
@@ -157,8 +159,6 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        // a reused component comes back through here: its old places must be gone before it takes new ones
-        if (_removedInLists) SweepRemoved();
         Enlist(c);
         if (_building > 0) _createLater.Add(c);
         else TryCreate(c);
@@ -184,10 +184,23 @@ public sealed class Scene
     private void SweepRemoved()
     {
         _removedInLists = false;
-        _components.RemoveAll(static c => c.IsRemoved);
-        _unstarted.RemoveAll(static c => c.IsRemoved);
-        _framers.RemoveAll(static c => c.IsRemoved);
-        _lateFramers.RemoveAll(static c => c.IsRemoved);
+        DropRemoved(_components);
+        DropRemoved(_unstarted);
+        DropRemoved(_framers);
+        DropRemoved(_lateFramers);
+    }
+
+    private static void DropRemoved(List<Component> list)
+    {
+        int kept = 0, count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsRemoved) continue;
+            if (kept != i) list[kept] = c;
+            kept++;
+        }
+        if (kept < count) list.RemoveRange(kept, count - kept);
     }
 
     // A creation hook may build more: those join the list behind the ones being run and a nested flush runs

@@ -161,7 +161,7 @@ internal sealed class AnimationSystem
 {
     private readonly Runtime _runtime;
     private readonly List<SpriteAnimator> _animators = new();
-    private readonly List<SpriteAnimator> _snapshot = new();
+    private bool _running;
 
     private AnimationSystem(Runtime runtime)
     {
@@ -185,16 +185,46 @@ internal sealed class AnimationSystem
         if (!_animators.Contains(a)) _animators.Add(a);
     }
 
-    public void Remove(SpriteAnimator a) => _animators.Remove(a);
+    public void Remove(SpriteAnimator a)
+    {
+        if (!_running)
+        {
+            _animators.Remove(a);
+            return;
+        }
+        // not while the list is being walked: its place is emptied, and the walk's sweep takes it out
+        int i = _animators.IndexOf(a);
+        if (i >= 0) _animators[i] = null!;
+    }
 
+    // The animators there when the pass began, under one guard: an update that throws is reported and the pass
+    // goes on with the next animator.
     private void Run(Scene scene)
     {
-        _snapshot.Clear();
-        _snapshot.AddRange(_animators);
-        foreach (var a in _snapshot)
+        int count = _animators.Count, i = 0;
+        bool sweep = false;
+        _running = true;
+        try
         {
-            if (a.IsRemoved) { _animators.Remove(a); continue; }
-            if (a.Scene == scene && a.IsLiveAndEnabled) _runtime.Guard(a, "animation", a, static x => x.StepFrame());
+            while (i < count)
+            {
+                try
+                {
+                    for (; i < count; i++)
+                    {
+                        var a = _animators[i];
+                        if (a == null || a.IsRemoved) { sweep = true; continue; }
+                        if (a.Scene == scene && a.IsLiveAndEnabled) a.StepFrame();
+                    }
+                }
+                catch (Exception ex)
+                {
+                    _runtime.Fault(_animators[i], "animation", ex);
+                    i++;
+                }
+            }
         }
+        finally { _running = false; }
+        if (sweep) _animators.RemoveAll(static a => a == null || a.IsRemoved);
     }
 }

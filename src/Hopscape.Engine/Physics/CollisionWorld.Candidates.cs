@@ -5,11 +5,11 @@ public sealed partial class CollisionWorld
     /// <summary>Every collider filed in the hash cells a box touches, each once however many of those cells it
     /// spans (a fresh query stamp marks the ones already given). A struct walk, for use with foreach: no
     /// allocation. The caller still tests the collider's own bounds, layer and shape.</summary>
-    private BoxCandidates CandidatesIn(in Bounds box) => new(_hash, _large, box, ++_queryStamp);
+    private BoxCandidates CandidatesIn(in Bounds box) => new(this, _large, box, ++_queryStamp);
 
     private struct BoxCandidates
     {
-        private readonly Dictionary<long, List<Collider>> _hash;
+        private readonly CollisionWorld _world;
         private readonly List<Collider> _large;
         private readonly int _stamp, _x0, _x1, _y1;
         private int _x, _y, _i, _l;
@@ -17,9 +17,10 @@ public sealed partial class CollisionWorld
         private readonly bool _everyBucket;
         private Dictionary<long, List<Collider>>.ValueCollection.Enumerator _buckets;
 
-        public BoxCandidates(Dictionary<long, List<Collider>> hash, List<Collider> large, in Bounds box, int stamp)
+        public BoxCandidates(CollisionWorld world, List<Collider> large, in Bounds box, int stamp)
         {
-            _hash = hash;
+            _world = world;
+            var hash = world._hash;
             _large = large;
             _l = 0;
             _stamp = stamp;
@@ -75,7 +76,7 @@ public sealed partial class CollisionWorld
                 if (_y > _y1) return false;
                 int x = _x, y = _y;
                 if (++_x > _x1) { _x = _x0; _y++; }
-                if (_hash.TryGetValue(Key(x, y), out var bucket)) { _bucket = bucket; _i = 0; }
+                if (_world.Bucket(x, y) is { } bucket) { _bucket = bucket; _i = 0; }
             }
         }
     }

@@ -290,7 +290,9 @@ public sealed partial class CollisionWorld
             var t = _shaped[i];
             if (!t.IsTrigger || !t.IsLiveAndEnabled) continue;
             var box = t.WBounds;
-            var tcv = t.ToConvex();
+            // the shape only once something else is near: most triggers find nobody but themselves
+            Convex tcv = default;
+            bool shaped = false;
             int looked = 0;
             foreach (var o in CandidatesIn(box))
             {
@@ -299,6 +301,12 @@ public sealed partial class CollisionWorld
                     t.CutStep = step;
                     _cutShort.Add(t);
                     break;
+                }
+                if (o == t) continue;
+                if (!shaped)
+                {
+                    tcv = t.ToConvex();
+                    shaped = true;
                 }
                 TryPair(t, in tcv, o, step);
             }

@@ -152,7 +152,7 @@ public sealed partial class CollisionWorld
     {
         long k = Key(x, y);
         if (_lastBucketKnown && _lastBucketKey == k) return _lastBucket;
-        _hash.TryGetValue(k, out var bucket);
+        var bucket = Bucket(x, y);
         _lastBucketKey = k;
         _lastBucket = bucket;
         _lastBucketKnown = true;
@@ -184,6 +184,7 @@ public sealed partial class CollisionWorld
                 {
                     bucket = _spareBuckets.Count > 0 ? _spareBuckets.Pop() : new List<Collider>(4);
                     _hash[k] = bucket;
+                    GridFiled(x, y, bucket);
                     _lastBucketKnown = false;
                 }
                 bucket.Add(c);
@@ -208,6 +209,7 @@ public sealed partial class CollisionWorld
                 if (bucket.Count == 0)
                 {
                     _hash.Remove(k);
+                    GridEmptied(x, y);
                     _lastBucketKnown = false;
                     _spareBuckets.Push(bucket);
                 }

@@ -8,14 +8,14 @@ public partial class EnemyManager
 {
     private void NearTargetActionSettings()
     {
+        // a mine or an ambusher shot dead is falling out of the level: it neither blows up nor appears
+        if (!nearTargetAction || actionTriggered || isDead) return;
+
         var p = Position;
         // a positive offset puts the circle toward −x and −y
         var centre = p - actionTriggerCenter;
         int layer = Runtime.Layers.NumberOf(targetLayerName);
         bool found = layer >= 0 && Scene.Physics.OverlapCircle(centre, actionTriggerRadius, LayerMask.Of(layer)) != null;
-
-        // a mine or an ambusher shot dead is falling out of the level: it neither blows up nor appears
-        if (!nearTargetAction || actionTriggered || isDead) return;
 
         if (actionType == 0 && found)
         {

@@ -31,7 +31,8 @@ public class MusicManager : Component
     protected override void OnFrame()
     {
         if (source == null) return;
-        if (Scene.FindByName(ObjectNames.Go) != null && !source.IsPlaying) source.Play();
+        // the search for the "Go" text only while the music waits for it
+        if (!source.IsPlaying && Scene.FindByName(ObjectNames.Go) != null) source.Play();
         if (Player.levelCleared || Player.gameOver) source.Enabled = false;
         source.Volume = Clock.Scale == 0f ? volume * PausedVolumeFactor : volume;
     }

@@ -68,4 +68,42 @@ public class DenseTriggerTests
         Assert.Equal("huge zone", f.Ray(-5f, 600f, 1f, 0f).Collider?.Name);
         Assert.Equal("far crate", f.Ray(35f, 0f, 1f, 0f).Collider?.Name);
     }
+
+    [Fact]
+    public void Colliders_far_beyond_the_dense_index_are_found_where_they_are_and_gone_from_where_they_were()
+    {
+        // pairs of a trigger and a crate at places far enough apart that no one dense index can hold them all
+        Vector2[] places = [new(0f, 0f), new(100_000f, 0f), new(-100_000f, 3f), new(5f, 40_000f), new(300f, -2f)];
+        const int crates = 1;
+        var f = new PhysicsFixture(f =>
+        {
+            for (int i = 0; i < places.Length; i++)
+            {
+                f.Box($"zone {i}", places[i], new Vector2(1f, 1f), trigger: true).Add<Recorder>();
+                f.Box($"crate {i}", places[i] + new Vector2(0.3f, 0f), new Vector2(0.5f, 0.5f), layer: crates);
+            }
+        });
+        Collider? CrateAt(Vector2 p) => f.World.OverlapBox(p, new Vector2(0.1f, 0.1f), LayerMask.Of(crates));
+        List<string> Heard(int zone) => f.Scene.FindByName($"zone {zone}")!.Get<Recorder>()!.Events;
+        f.Steps(1);
+        for (int i = 0; i < places.Length; i++)
+        {
+            Assert.Equal([$"enter crate {i}"], Heard(i));
+            Assert.Equal($"zone {i}", f.Ray(places[i].X - 5f, places[i].Y + 0.4f, 1f, 0f).Collider?.Name);
+            Assert.Equal($"crate {i}", CrateAt(places[i] + new Vector2(0.5f, 0f))?.Name);
+        }
+
+        // the first crate goes to the far right and back: it is met there, and its old place is empty meanwhile
+        var crate = f.Scene.FindByName("crate 0")!;
+        crate.Position = places[1] + new Vector2(-0.3f, 0f);
+        f.Steps(1);
+        Assert.Null(CrateAt(places[0] + new Vector2(0.3f, 0f)));
+        Assert.Equal("crate 0", CrateAt(places[1] + new Vector2(-0.3f, 0f))?.Name);
+        Assert.Contains("enter crate 0", Heard(1));
+        Assert.Contains("exit crate 0", Heard(0));
+        crate.Position = places[0] + new Vector2(0.3f, 0f);
+        f.Steps(1);
+        Assert.Contains("exit crate 0", Heard(1));
+        Assert.Equal(2, Heard(0).Count(e => e == "enter crate 0"));
+    }
 }
