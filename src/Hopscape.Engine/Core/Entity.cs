@@ -98,6 +98,7 @@ public sealed partial class Entity
         {
             if (parent.Scene != Scene) MoveToScene(parent.Scene);
             parent._children.Add(this);
+            if (HoldsColliders) parent.MarkHoldsColliders();
         }
         else Scene.AddRoot(this);
         TouchTransform();

@@ -69,6 +69,7 @@ public sealed partial class CollisionWorld
             _tilemaps.Add(t);
             return;
         }
+        c.Entity.MarkHoldsColliders();
         c.Slot = _shaped.Count;
         _shaped.Add(c);
         c.SyncShape();

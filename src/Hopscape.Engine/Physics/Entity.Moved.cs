@@ -5,9 +5,22 @@ public sealed partial class Entity
     /// <summary>The collision world whose list of moved objects holds this one since its last sync, or null.</summary>
     internal CollisionWorld? MovedIn;
 
+    /// <summary>This object or one below it has had a collider in a collision world. It never goes back to
+    /// false: an object without it (a cloud, a backdrop) moves without the world hearing of it, as there is
+    /// nothing of it to re-sync.</summary>
+    internal bool HoldsColliders;
+
+    /// <summary>Marks this object and its ancestors as holding colliders.</summary>
+    internal void MarkHoldsColliders()
+    {
+        // an object marked has its ancestors marked already
+        for (var e = this; e != null && !e.HoldsColliders; e = e._parent) e.HoldsColliders = true;
+    }
+
     /// <summary>Files the object with its scene's collision world once per sync, however often it moves.</summary>
     private void NoteMoved()
     {
+        if (!HoldsColliders) return;
         var world = Scene.Physics;
         if (MovedIn != world) world.NoteMoved(this);
     }

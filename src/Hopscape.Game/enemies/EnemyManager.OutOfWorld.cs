@@ -13,12 +13,21 @@ public partial class EnemyManager
     private static readonly ConditionalWeakTable<Scene, StrongBox<float>> LowestTiles = new();
 
     /// <summary>True (and the enemy is on its way out) once it has fallen a screen below the level's tiles.</summary>
+    private Scene? _lowestOf;
+    private StrongBox<float>? _lowest;
+
     private bool RemovedBelowTheLevel()
     {
         // a shot enemy falls through the floor on purpose and goes on its own schedule
         if (isDead) return false;
         float screen = camera != null ? camera.OrthographicSize * 2f : DefaultScreenHeight;
-        float lowest = LowestTiles.GetValue(Scene, s => new StrongBox<float>(LowestTileY(s))).Value;
+        // the scene's figure is made once (by the first enemy to ask) and kept: each enemy keeps hold of it
+        if (_lowestOf != Scene)
+        {
+            _lowestOf = Scene;
+            _lowest = LowestTiles.GetValue(Scene, s => new StrongBox<float>(LowestTileY(s)));
+        }
+        float lowest = _lowest!.Value;
         if (Position.Y >= lowest - screen) return false;
         Destroy(Entity);
         return true;

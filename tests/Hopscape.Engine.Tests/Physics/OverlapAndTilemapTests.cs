@@ -62,6 +62,26 @@ public class OverlapAndTilemapTests
         f.Runtime.Step();
         Assert.Null(f.World.OverlapPoint(new Vector2(21, 0), -1));
         Assert.Null(f.World.RayCast(new Vector2(15, 0), Vector2.UnitX, float.PositiveInfinity, -1).Collider);
+
+        // objects that never held a collider move unheard; one that takes in a collider (a child put under it,
+        // a collider added below it) is heard again
+        var carrier = f.Scene.CreateEntity("carrier");
+        var holder = f.Scene.CreateEntity("holder");
+        holder.SetParent(carrier);
+        carrier.Position = new Vector2(40, 0);
+        f.Scene.FindByName("child")!.SetParent(holder, keepWorldPosition: false);
+        Assert.Equal("child", f.World.OverlapPoint(new Vector2(40, 0), -1)?.Name);
+        carrier.Position = new Vector2(50, 0);
+        Assert.Equal("child", f.World.OverlapPoint(new Vector2(50, 0), -1)?.Name);
+        var bare = f.Scene.CreateEntity("bare");
+        bare.Position = new Vector2(60, 0);
+        var late = f.Scene.CreateEntity("late box");
+        late.SetParent(bare, keepWorldPosition: false);
+        late.Add<BoxCollider>().Size = new Vector2(1, 1);
+        Assert.Equal("late box", f.World.OverlapPoint(new Vector2(60, 0), -1)?.Name);
+        bare.Position = new Vector2(70, 0);
+        Assert.Null(f.World.OverlapPoint(new Vector2(60, 0), -1));
+        Assert.Equal("late box", f.World.OverlapPoint(new Vector2(70, 0), -1)?.Name);
     }
 
     [Fact]
