@@ -53,6 +53,8 @@ public abstract class Collider : Component
     internal Bounds WBounds;
     internal int HashX0, HashY0, HashX1, HashY1;
     internal bool InHash;
+    /// <summary>How many of the hash cells it is filed in hold another collider too: with none, nothing can touch it.</summary>
+    internal int SharedCells;
     internal bool InLarge;      // too big for the hash: kept in the world's short list of large colliders
 
     internal void ShapeChanged()

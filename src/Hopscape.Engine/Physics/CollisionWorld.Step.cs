@@ -289,8 +289,14 @@ public sealed partial class CollisionWorld
         {
             var t = _shaped[i];
             if (!t.IsTrigger || !t.IsLiveAndEnabled) continue;
+            // alone in every cell it is filed in: the walk would find nobody but itself
+            if (t.SharedCells == 0 && t.InHash && _large.Count == 0)
+            {
+                checks++;
+                continue;
+            }
             var box = t.WBounds;
-            // the shape only once something else is near: most triggers find nobody but themselves
+            // the shape only once something else is near
             Convex tcv = default;
             bool shaped = false;
             int looked = 0;

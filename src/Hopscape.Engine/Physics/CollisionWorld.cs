@@ -188,6 +188,8 @@ public sealed partial class CollisionWorld
                     GridFiled(x, y, bucket);
                     _lastBucketKnown = false;
                 }
+                if (bucket.Count == 1) bucket[0].SharedCells++;
+                if (bucket.Count >= 1) c.SharedCells++;
                 bucket.Add(c);
             }
         c.InHash = true;
@@ -205,8 +207,9 @@ public sealed partial class CollisionWorld
             for (int x = c.HashX0; x <= c.HashX1; x++)
             {
                 long k = Key(x, y);
-                if (!_hash.TryGetValue(k, out var bucket)) continue;
-                bucket.Remove(c);
+                if (!_hash.TryGetValue(k, out var bucket) || !bucket.Remove(c)) continue;
+                if (bucket.Count >= 1) c.SharedCells--;
+                if (bucket.Count == 1) bucket[0].SharedCells--;
                 if (bucket.Count == 0)
                 {
                     _hash.Remove(k);

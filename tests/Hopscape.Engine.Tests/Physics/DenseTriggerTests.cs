@@ -106,4 +106,55 @@ public class DenseTriggerTests
         Assert.Contains("exit crate 0", Heard(1));
         Assert.Equal(2, Heard(0).Count(e => e == "enter crate 0"));
     }
+
+    [Fact]
+    public void Triggers_wandering_among_crates_hear_exactly_the_overlaps_the_boxes_make()
+    {
+        // triggers found alone in their hash cells are passed over; moving things in and out of shared cells must
+        // never hide an overlap or leave one behind
+        var rng = new Random(12);
+        const int n = 14;
+        var sizes = new Vector2[n];
+        var f = new PhysicsFixture(f =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                sizes[i] = new Vector2(0.2f + (float)rng.NextDouble() * 1.5f, 0.2f + (float)rng.NextDouble());
+                var at = new Vector2((float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 6f);
+                var e = f.Box($"b{i}", at, sizes[i], trigger: i % 2 == 0);
+                if (i % 2 == 0) e.Add<Recorder>();
+            }
+        });
+        var boxes = Enumerable.Range(0, n).Select(i => f.Scene.FindByName($"b{i}")!).ToArray();
+        var heard = new HashSet<string>[n];
+        for (int i = 0; i < n; i += 2) heard[i] = new HashSet<string>();
+        for (int step = 0; step < 300; step++)
+        {
+            foreach (var b in boxes)
+            {
+                var p = b.Position + new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 0.8f;
+                b.Position = Vector2.Clamp(p, Vector2.Zero, new Vector2(12f, 6f));
+            }
+            f.Steps(1);
+            for (int i = 0; i < n; i += 2)
+            {
+                var rec = boxes[i].Get<Recorder>()!;
+                foreach (var ev in rec.Events)
+                {
+                    if (ev.StartsWith("enter ")) Assert.True(heard[i].Add(ev[6..]), $"step {step}: b{i} {ev} twice");
+                    else if (ev.StartsWith("exit ")) Assert.True(heard[i].Remove(ev[5..]), $"step {step}: b{i} {ev} unheard");
+                }
+                rec.Events.Clear();
+                var expected = Enumerable.Range(0, n).Where(j => j != i && Touch(i, j)).Select(j => $"b{j}").ToHashSet();
+                Assert.True(expected.SetEquals(heard[i]), $"step {step}: b{i} hears {string.Join(",", heard[i])}, boxes touch {string.Join(",", expected)}");
+            }
+        }
+
+        bool Touch(int a, int b)
+        {
+            var d = Vector2.Abs(boxes[a].Position - boxes[b].Position);
+            var reach = (sizes[a] + sizes[b]) * 0.5f;
+            return d.X < reach.X && d.Y < reach.Y;
+        }
+    }
 }
