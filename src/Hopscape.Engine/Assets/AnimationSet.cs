@@ -8,14 +8,19 @@ public sealed class AnimationClip
         if (frames.Count == 0) throw new ArgumentException($"animation state '{name}' has no frames", nameof(frames));
         if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps), $"animation state '{name}' needs a positive frame rate");
         Name = name;
-        Frames = frames;
+        _frames = [.. frames];
+        // a frame number wraps by a multiply rather than a division: every animator asks every frame
+        _wrap = ulong.MaxValue / (uint)_frames.Length + 1;
         Fps = fps;
         Loop = loop;
         Next = next;
     }
 
+    private readonly Sprite[] _frames;
+    private readonly ulong _wrap;
+
     public string Name { get; }
-    public IReadOnlyList<Sprite> Frames { get; }
+    public IReadOnlyList<Sprite> Frames => _frames;
     public float Fps { get; }
     public bool Loop { get; }
 
@@ -23,16 +28,20 @@ public sealed class AnimationClip
     public string? Next { get; }
 
     /// <summary>Length of one pass through the frames, in seconds.</summary>
-    public float Length => Frames.Count / Fps;
+    public float Length => _frames.Length / Fps;
 
     /// <summary>The frame shown at a time into the clip (wrapping when it loops, holding the last frame when not).</summary>
     public Sprite FrameAt(float seconds)
     {
         int i = (int)MathF.Floor(seconds * Fps + 1e-4f);
-        if (Loop) i = ((i % Frames.Count) + Frames.Count) % Frames.Count;
-        else i = Math.Clamp(i, 0, Frames.Count - 1);
-        return Frames[i];
+        int n = _frames.Length;
+        if ((uint)i < (uint)n) return _frames[i];
+        if (!Loop) return _frames[i < 0 ? 0 : n - 1];
+        return _frames[i >= 0 ? Wrap((uint)i) : ((i % n) + n) % n];
     }
+
+    // i mod the frame count for any unsigned 32-bit i (the multiply-and-shift remainder, exact for these sizes)
+    private int Wrap(uint i) => (int)Math.BigMul(_wrap * i, (ulong)(uint)_frames.Length, out _);
 }
 
 /// <summary>The states of one animated thing: animations/NAME.anim.json.</summary>

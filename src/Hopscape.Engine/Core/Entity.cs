@@ -185,12 +185,23 @@ public sealed partial class Entity
     }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's.</summary>
-    public Matrix3x2 LocalToWorld
+    public Matrix3x2 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+
+    // The object's own matrix, made again only when its pose changed (each change takes a new stamp): asked for
+    // all through a frame, by every child's position and every picture's bounds, and a rotation is costly to make.
+    private Matrix3x2 _localMatrix;
+    private long _localMatrixStamp = -1;
+
+    private Matrix3x2 LocalMatrix
     {
         get
         {
-            var m = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * Scalar.DegreesToRadians) * Matrix3x2.CreateTranslation(LocalPosition);
-            return _parent == null ? m : m * _parent.LocalToWorld;
+            if (_localMatrixStamp != TransformStamp)
+            {
+                _localMatrix = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * Scalar.DegreesToRadians) * Matrix3x2.CreateTranslation(LocalPosition);
+                _localMatrixStamp = TransformStamp;
+            }
+            return _localMatrix;
         }
     }
 

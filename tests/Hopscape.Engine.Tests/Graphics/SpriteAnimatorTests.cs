@@ -32,6 +32,29 @@ public class SpriteAnimatorTests
         Sprites.Clip("Land", 2, 10, loop: false, next: "Idle"),
         Sprites.Clip("Die", 3, 10, loop: false));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(13)]
+    public void A_clip_shows_the_frame_its_time_falls_in_wrapping_or_holding_for_any_time(int frames)
+    {
+        foreach (bool loop in new[] { true, false })
+        {
+            var clip = Sprites.Clip("Spin", frames, 12, loop);
+            foreach (float t in new[] { -1e6f, -3.5f, -0.01f, 0f, 0.05f, 0.5f, 1f, 2.9f, 100f, 12345.6f, 1.7e8f, 2e9f })
+            {
+                // as it is written in words: floor of time × rate, then wrapped into the frames or clamped to them
+                double raw = Math.Floor(t * 12f + 1e-4f);
+                int i = raw >= int.MaxValue ? int.MaxValue : raw <= int.MinValue ? int.MinValue : (int)raw;
+                int want = loop ? (int)(((long)i % frames + frames) % frames) : Math.Clamp(i, 0, frames - 1);
+                Assert.Equal($"Spin_{want}", clip.FrameAt(t).Name);
+            }
+        }
+    }
+
     [Fact]
     public void Starts_in_the_default_state_showing_its_first_frame()
     {
