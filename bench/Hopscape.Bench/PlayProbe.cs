@@ -18,7 +18,8 @@ internal static class PlayProbe
         {
             var rt = host.Runtime;
             rt.InputSource = input;
-            int restarts = 0;
+            int restarts = 0; // STEADY
+            var ticks = new List<long>(frames);
             for (int i = 0; i < frames; i++)
             {
                 if (Player.levelCleared || Player.gameOver || input.RunOut(rt.Clock.Frame))
@@ -27,8 +28,12 @@ internal static class PlayProbe
                     input.StartAt(rt.Clock.Frame);
                     restarts++;
                 }
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 rt.Step();
+                if (i >= frames - 10000) ticks.Add(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
             }
+            ticks.Sort(); double us(double q) => ticks[(int)(q * (ticks.Count - 1))] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            Console.WriteLine($"last 10000 frames: median {us(0.5):0.0} us, p99 {us(0.99):0.0} us, p10 {us(0.1):0.0} us");
             Console.WriteLine($"level {level}: {frames} frames played, {restarts} restarts, {rt.FaultCount} callbacks failed");
         }
         Directory.Delete(data, recursive: true);

@@ -34,6 +34,7 @@ public class PlayedLevelBench
     {
         _run = new PlayedRun(Level);
         var first = _run.PlayFirstAttempt();
+        int warmup = WarmUp();
         var ticks = new List<long>(Frames);
         for (int i = 0; i < Frames; i++)
         {
@@ -45,8 +46,29 @@ public class PlayedLevelBench
         ticks.Sort();
         double Us(double q) => ticks[(int)Math.Min(ticks.Count - 1, q * ticks.Count)] * 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"// {_run.Describe()}; median {Us(0.5):0.0} us, p99 {Us(0.99):0.0} us; " +
-                          $"the first run before them: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated");
+                          $"the first run before them: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated; " +
+                          $"{warmup} frames more while the JIT finished");
         if (Runtime.FaultCount != 0) throw new InvalidOperationException($"{Runtime.FaultCount} callbacks failed while playing");
+    }
+
+    /// <summary>Plays on (uncounted) until the JIT has compiled nothing for a second: the runtime optimises hot
+    /// code in the background some seconds after it first runs, and a bench plays far more frames a second than
+    /// the game, so the first run alone can end while frames still run partly unoptimised code (they are two to
+    /// ten times slower). The game's player meets the same state within the first seconds of play.</summary>
+    private int WarmUp()
+    {
+        int frames = 0;
+        long quietSince = Stopwatch.GetTimestamp(), deadline = quietSince + 30 * Stopwatch.Frequency;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            for (int i = 0; i < 250; i++, frames++) _run.Step();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount(), t = Stopwatch.GetTimestamp();
+            if (now != compiled) (compiled, quietSince) = (now, t);
+            else if (t - quietSince > Stopwatch.Frequency) break;
+        }
+        _run.ForgetCounts();
+        return frames;
     }
 
     [GlobalCleanup]

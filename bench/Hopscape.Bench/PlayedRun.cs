@@ -74,6 +74,9 @@ internal sealed class PlayedRun : IDisposable
         return first;
     }
 
+    /// <summary>Forgets the counts so far (frames played before them were for warming up).</summary>
+    public void ForgetCounts() => (Bytes, PlayedFrames, AllocatingFrames, Loads, LoadBytes, Attempts) = (0, 0, 0, 0, 0, 0);
+
     public string Describe() =>
         $"level {Level,2} ({(PlayInput.HasProof(Level) ? "proof run" : "key pattern")}): {PlayedFrames} frames played, {Attempts} restarts, {Loads} loads; " +
         $"{Bytes} B allocated ({(double)Bytes / Math.Max(1, PlayedFrames):0.00} B a frame), {AllocatingFrames} frames allocated";

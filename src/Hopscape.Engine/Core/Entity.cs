@@ -43,7 +43,18 @@ public sealed partial class Entity
     }
 
     /// <summary>Set when the scene removes the object; a removed object is never used again.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            LivenessChanged();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>Kept when another scene loads (root objects only).</summary>
     public bool SurvivesSceneLoad { get; internal set; }
@@ -63,14 +74,31 @@ public sealed partial class Entity
     {
         get
         {
-            for (Entity? e = this; e != null; e = e._parent)
-                if (!e._activeSelf) return false;
-            return !IsDestroyed;
+            // asked of every component each frame and rarely changed: kept until any object anywhere is switched,
+            // removed or moved to another parent
+            long epoch = Volatile.Read(ref s_livenessEpoch);
+            if (_liveStamp == epoch) return _live;
+            bool live = !_destroyed;
+            for (Entity? e = this; live && e != null; e = e._parent)
+                if (!e._activeSelf) live = false;
+            (_live, _liveStamp) = (live, epoch);
+            return live;
         }
     }
 
+    private static long s_livenessEpoch;
+    private long _liveStamp = -1;
+    private bool _live;
+
+    private static void LivenessChanged() => Interlocked.Increment(ref s_livenessEpoch);
+
     /// <summary>Switches the object on or off (its children with it, as far as <see cref="IsLive"/> goes).</summary>
-    public void SetLive(bool live) => _activeSelf = live;
+    public void SetLive(bool live)
+    {
+        if (_activeSelf == live) return;
+        _activeSelf = live;
+        LivenessChanged();
+    }
 
     // ---- hierarchy ------------------------------------------------------------------------------
 
@@ -94,6 +122,7 @@ public sealed partial class Entity
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
+        LivenessChanged();
         if (parent != null)
         {
             if (parent.Scene != Scene) MoveToScene(parent.Scene);
@@ -123,6 +152,7 @@ public sealed partial class Entity
     {
         if (_parent != null) _parent._children.Remove(this);
         _parent = null;
+        LivenessChanged();
     }
 
     /// <summary>This object and all its descendants, depth first, parents before children.</summary>

@@ -288,13 +288,8 @@ public sealed partial class CollisionWorld
         for (int i = 0; i < _shaped.Count; i++)
         {
             var t = _shaped[i];
-            if (!t.IsTrigger || !t.IsLiveAndEnabled) continue;
-            // alone in every cell it is filed in: the walk would find nobody but itself
-            if (t.SharedCells == 0 && t.InHash && _large.Count == 0)
-            {
-                checks++;
-                continue;
-            }
+            // alone in every cell it is filed in, the walk would find nobody but itself
+            if (!t.IsTrigger || (t.SharedCells == 0 && t.InHash && _large.Count == 0) || !t.IsLiveAndEnabled) continue;
             var box = t.WBounds;
             // the shape only once something else is near
             Convex tcv = default;

@@ -150,6 +150,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Liveness_follows_every_switch_move_and_removal_up_the_hierarchy()
+    {
+        var rt = TestScenes.Run(_ => { });
+        var s = rt.Scene;
+        var top = s.CreateEntity("top");
+        var mid = s.CreateEntity("mid", top);
+        var leaf = s.CreateEntity("leaf", mid);
+        var other = s.CreateEntity("other");
+        void Expect(bool t, bool m, bool l, string after)
+        {
+            Assert.True((top.IsLive, mid.IsLive, leaf.IsLive) == (t, m, l), $"after {after}: {top.IsLive} {mid.IsLive} {leaf.IsLive}");
+            // asked twice, the same answer (what is kept is not stale)
+            Assert.Equal(l, leaf.IsLive);
+        }
+        Expect(true, true, true, "building");
+        top.SetLive(false); Expect(false, false, false, "the top off");
+        top.SetLive(false); Expect(false, false, false, "the top off again");
+        top.SetLive(true); Expect(true, true, true, "the top on");
+        other.SetLive(false);
+        mid.SetParent(other); Expect(true, false, false, "moving under an object that is off");
+        mid.SetParent(top); Expect(true, true, true, "moving back");
+        s.Destroy(leaf);
+        rt.Step();
+        Expect(true, true, false, "the leaf removed");
+    }
+
+    [Fact]
     public void Removing_a_parent_removes_its_children()
     {
         Entity? parent = null, child = null;
