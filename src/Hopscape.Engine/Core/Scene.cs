@@ -31,12 +31,17 @@ public sealed class Scene
     {
         Runtime = runtime;
         Name = name;
+        StartTime = runtime.Clock.Time;
         Physics = new CollisionWorld(this);
         runtime.Spawns.MoveTo(this);
     }
 
     public string Name { get; }
     public Runtime Runtime { get; }
+
+    /// <summary>The scaled game time when the scene was made: what happens in a level is timed from here, so it
+    /// plays the same however long the session has run (a float of the session's time loses precision).</summary>
+    public double StartTime { get; }
     public CollisionWorld Physics { get; }
     public RoutineScheduler Routines => Runtime.Routines;
 

@@ -26,6 +26,41 @@ public sealed class MovingPlatformPathTests
     }
 
     [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_platform_keeps_its_waits_however_long_the_session_has_run(float wait)
+    {
+        // the same level, loaded at once and loaded after a long session: frame for frame the same path
+        List<Vector2> Path(int framesBefore)
+        {
+            var catalog = new SceneCatalog();
+            var runtime = new Runtime(catalog);
+            catalog.Register("platform", scene =>
+            {
+                var e = scene.CreateEntity("Platform");
+                e.Add<BoxCollider>().Size = new Vector2(0.96f, 0.16f);
+                var p = e.Add<MovingPlatform>();
+                p.localWaypoints = [Vector3.Zero, new(1.3f, 0f, 0f), new(1.3f, 0.7f, 0f)];
+                p.speed = 1.7f;
+                p.waitTime = wait;
+            });
+            for (int i = 0; i < framesBefore; i++) runtime.Step();
+            runtime.LoadSceneNow("platform");
+            var platform = runtime.Scene.FindByName("Platform")!;
+            var path = new List<Vector2>();
+            for (int i = 0; i < 1200; i++)
+            {
+                runtime.Step();
+                path.Add(platform.Position);
+            }
+            return path;
+        }
+        var fresh = Path(0);
+        Assert.Equal(fresh, Path(60 * 60 * 70)); // seventy minutes in
+    }
+
+    [Theory]
     [InlineData(0f, 0.25f, 0.25f)]
     [InlineData(1f, 0.25f, 0.1f)]       // 0.0625 / (0.0625 + 0.5625)
     [InlineData(2f, 0.25f, 1f / 28f)]   // 1/64 / (1/64 + 27/64)

@@ -94,7 +94,8 @@ public class MovingPlatform : RaycastController
     /// <summary>This frame's displacement along the path (zero while waiting).</summary>
     public Vector3 CalculatePlatformMovement()
     {
-        float now = (float)Clock.Time;
+        // timed from the level's start: the session's time as a float would round waits differently later on
+        float now = (float)(Clock.Time - Scene.StartTime);
         if (now < nextMoveTime) return Vector3.Zero;
 
         int n = globalWaypoints.Length;
