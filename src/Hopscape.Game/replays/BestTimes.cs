@@ -59,12 +59,17 @@ public sealed class BestTimes
     }
 
     /// <summary>m:ss.cc, the way the level select and the timer show a time.</summary>
-    public static string Format(double seconds)
+    public static string Format(double seconds) => FormatCentis(Centis(seconds));
+
+    /// <summary>The hundredths of a second a time shows as (what <see cref="Format"/> writes).</summary>
+    public static long Centis(double seconds)
     {
         if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
-        long centis = (long)Math.Floor(seconds * 100 + 1e-6);
-        return string.Create(CultureInfo.InvariantCulture, $"{centis / 6000}:{centis / 100 % 60:00}.{centis % 100:00}");
+        return (long)Math.Floor(seconds * 100 + 1e-6);
     }
+
+    public static string FormatCentis(long centis) =>
+        string.Create(CultureInfo.InvariantCulture, $"{centis / 6000}:{centis / 100 % 60:00}.{centis % 100:00}");
 
     private void WriteText()
     {

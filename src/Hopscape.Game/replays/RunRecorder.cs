@@ -21,8 +21,8 @@ public sealed class RunRecorder
     public const int RoomForFrames = 60 * 60 * 5;
 
     private readonly Runtime _runtime;
-    private readonly List<InputFrame> _frames = new();
-    private readonly List<GhostPose> _path = new();
+    private readonly RunTrack<InputFrame> _frames = new();
+    private readonly RunTrack<GhostPose> _path = new();
     private string? _level;
     private string _levelHash = "";
     private long _firstFrame;
@@ -226,8 +226,8 @@ public sealed class RunRecorder
         var before = Times.Of(key);
         if (before is { } b && (b.Milliseconds < ms || (b.Milliseconds == ms && b.Stars >= stars))) return;
         // the same text a Replay of the run would write, built in reused buffers: this is the frame of the flag
-        RunText.Replay(_replayText, _level!, _levelHash, RunText.Of(_frames), stars, mark ?? "");
-        RunText.Ghost(_ghostText, RunText.Of(_path));
+        RunText.Replay(_replayText, _level!, _levelHash, _frames, stars, mark ?? "");
+        RunText.Ghost(_ghostText, _path);
         var paths = _keptPaths!;
         bool assisted = mark != null;
         try

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Hopscape.Engine;
 
@@ -79,13 +78,13 @@ internal static class RunText
     private static readonly byte[][] PadNames = ScriptedInput.PadWords.Select(p => Encoding.UTF8.GetBytes(p.Name)).ToArray();
 
     /// <summary>A cleared run's replay: the header <see cref="Replay.ToText"/> writes, then its script.</summary>
-    public static void Replay(TextBuffer to, string level, string levelHash, ReadOnlySpan<InputFrame> frames, int stars, string assist)
+    public static void Replay(TextBuffer to, string level, string levelHash, RunTrack<InputFrame> frames, int stars, string assist)
     {
         to.Clear();
         to.Ascii("# replay "u8).Number(Engine.Replay.FormatVersion).Byte((byte)'\n');
         to.Ascii("# level "u8).Text(level).Byte((byte)'\n');
         to.Ascii("# hash "u8).Text(levelHash).Byte((byte)'\n');
-        to.Ascii("# frames "u8).Number(frames.Length).Byte((byte)'\n');
+        to.Ascii("# frames "u8).Number(frames.Count).Byte((byte)'\n');
         to.Ascii("# stars "u8).Number(stars).Byte((byte)'\n');
         to.Ascii("# result cleared\n"u8);
         if (assist.Length > 0) to.Ascii("# assist "u8).Text(assist).Byte((byte)'\n');
@@ -93,18 +92,19 @@ internal static class RunText
     }
 
     /// <summary>What <see cref="Engine.Replay.Script"/> gives: one line per run of equal frames, empty frames left out.</summary>
-    private static void Script(TextBuffer to, ReadOnlySpan<InputFrame> frames)
+    private static void Script(TextBuffer to, RunTrack<InputFrame> frames)
     {
-        for (int i = 0; i < frames.Length;)
+        for (int i = 0; i < frames.Count;)
         {
+            var first = frames[i];
             int j = i;
-            while (j + 1 < frames.Length && Same(frames[j + 1], frames[i])) j++;
-            if (!IsEmpty(frames[i]))
+            while (j + 1 < frames.Count && Same(frames[j + 1], first)) j++;
+            if (!IsEmpty(first))
             {
                 to.Number(i);
                 if (j != i) to.Byte((byte)'-').Number(j);
                 to.Byte((byte)' ');
-                Words(to, frames[i]);
+                Words(to, first);
                 to.Byte((byte)'\n');
             }
             i = j + 1;
@@ -152,18 +152,61 @@ internal static class RunText
     }
 
     /// <summary>A run's path, one line a frame, as <see cref="GhostPose.Format"/> writes it.</summary>
-    public static void Ghost(TextBuffer to, ReadOnlySpan<GhostPose> path)
+    public static void Ghost(TextBuffer to, RunTrack<GhostPose> path)
     {
         to.Clear();
-        foreach (ref readonly var p in path)
-        {
-            if (!p.Exists) { to.Ascii("-\n"u8); continue; }
-            to.Number(p.X, "0.###").Byte((byte)' ').Number(p.Y, "0.###").Byte((byte)' ').Byte(p.FlipX ? (byte)'1' : (byte)'0').Byte((byte)' ');
-            if (p.Sprite.Length == 0) to.Byte((byte)'-');
-            else to.Text(p.Sprite);
-            to.Byte((byte)'\n');
-        }
+        for (int b = 0; b < path.BlockCount; b++)
+            foreach (ref readonly var p in path.Block(b)) GhostLine(to, p);
     }
 
-    public static ReadOnlySpan<T> Of<T>(List<T> list) => CollectionsMarshal.AsSpan(list);
+    private static void GhostLine(TextBuffer to, in GhostPose p)
+    {
+        if (!p.Exists) { to.Ascii("-\n"u8); return; }
+        to.Number(p.X, "0.###").Byte((byte)' ').Number(p.Y, "0.###").Byte((byte)' ').Byte(p.FlipX ? (byte)'1' : (byte)'0').Byte((byte)' ');
+        if (p.Sprite.Length == 0) to.Byte((byte)'-');
+        else to.Text(p.Sprite);
+        to.Byte((byte)'\n');
+    }
+}
+
+/// <summary>
+/// What an attempt records frame by frame, in blocks of a minute that are kept when the attempt ends: the next
+/// attempt fills the same blocks, so the record grows only in an attempt longer than any before it in the session,
+/// a block at a time and without copying what it holds.
+/// </summary>
+internal sealed class RunTrack<T>
+{
+    public const int BlockFrames = 60 * 60;
+
+    private readonly List<T[]> _blocks = new();
+
+    public int Count { get; private set; }
+
+    public T this[int i] => _blocks[i / BlockFrames][i % BlockFrames];
+
+    /// <summary>Room for <paramref name="frames"/> frames without growing.</summary>
+    public void EnsureCapacity(int frames)
+    {
+        while (_blocks.Count * BlockFrames < frames) _blocks.Add(new T[BlockFrames]);
+    }
+
+    public void Add(in T value)
+    {
+        int block = Count / BlockFrames;
+        if (block == _blocks.Count) _blocks.Add(new T[BlockFrames]);
+        _blocks[block][Count % BlockFrames] = value;
+        Count++;
+    }
+
+    /// <summary>Forgets the frames (the blocks are kept for the next attempt).</summary>
+    public void Clear()
+    {
+        // what the blocks hold is left in place: the next attempt writes over it before reading it
+        Count = 0;
+    }
+
+    /// <summary>The frames held, block by block, in order.</summary>
+    public ReadOnlySpan<T> Block(int block) => _blocks[block].AsSpan(0, Math.Min(BlockFrames, Count - block * BlockFrames));
+
+    public int BlockCount => (Count + BlockFrames - 1) / BlockFrames;
 }
