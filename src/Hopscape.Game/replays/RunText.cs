@@ -75,7 +75,9 @@ internal static class RunText
     // every key a replay line can name, in the order the words are written, with its name
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly byte[][] KeyNames = Array.ConvertAll(Keys, k => Encoding.UTF8.GetBytes(k.ToString()));
-    private static readonly byte[][] PadNames = ScriptedInput.PadWords.Select(p => Encoding.UTF8.GetBytes(p.Name)).ToArray();
+    // the pad words as an array: a loop over the read-only list would box an enumerator for every line
+    private static readonly (string Name, int X, int Y)[] Pads = [.. ScriptedInput.PadWords];
+    private static readonly byte[][] PadNames = Array.ConvertAll(Pads, p => Encoding.UTF8.GetBytes(p.Name));
 
     /// <summary>A cleared run's replay: the header <see cref="Replay.ToText"/> writes, then its script.</summary>
     public static void Replay(TextBuffer to, string level, string levelHash, RunTrack<InputFrame> frames, int stars, string assist)
@@ -121,7 +123,7 @@ internal static class RunText
     {
         if (f.PointerHeld) return false;
         foreach (var k in Keys) if (f.IsHeld(k)) return false;
-        foreach (var (_, x, y) in ScriptedInput.PadWords)
+        foreach (var (_, x, y) in Pads)
             if ((x != 0 && f.PadX == x) || (y != 0 && f.PadY == y)) return false;
         return true;
     }
@@ -133,7 +135,7 @@ internal static class RunText
             if (f.IsHeld(Keys[k])) Word(to, KeyNames[k], ref first);
         for (int p = 0; p < PadNames.Length; p++)
         {
-            var (_, x, y) = ScriptedInput.PadWords[p];
+            var (_, x, y) = Pads[p];
             if ((x != 0 && f.PadX == x) || (y != 0 && f.PadY == y)) Word(to, PadNames[p], ref first);
         }
         if (f.PointerHeld)
