@@ -70,7 +70,10 @@ public sealed partial class CollisionWorld
         _movedColliders.EnsureCapacity(colliders);
         _hash.EnsureCapacity(2 * _hash.Count + 4 * Spawns);
         foreach (var bucket in _hash.Values) bucket.EnsureCapacity(8);
-        for (int i = _hash.Count / 2 + Spawns; i > 0; i--) _spareBuckets.Push(new List<Collider>(8));
+        int spares = _hash.Count / 2 + Spawns;
+        // every cell's list may come back to the spares (a tile crumbling empties its cells)
+        _spareBuckets.EnsureCapacity(2 * (_hash.Count + spares));
+        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(8));
         foreach (var list in (ReadOnlySpan<List<Pair>>)[_overlaps, _overlapsBefore]) list.EnsureCapacity(Spawns);
         foreach (var set in (ReadOnlySpan<HashSet<long>>)[_overlapKeys, _overlapKeysBefore, _contactKeys, _contactKeysBefore]) set.EnsureCapacity(Spawns);
         _events.EnsureCapacity(4 * Spawns);
