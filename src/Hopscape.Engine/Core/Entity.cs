@@ -107,6 +107,10 @@ public sealed partial class Entity
     public int ChildCount => _children.Count;
     public Entity GetChild(int index) => _children[index];
 
+    /// <summary>Room for this many children without growing: for an object that takes spawns as its children in
+    /// play (crumbs, debris), made at its start-up rather than on the frame they come.</summary>
+    public void EnsureChildCapacity(int children) => _children.EnsureCapacity(children);
+
     /// <summary>Re-parents the object. With <paramref name="keepWorldPosition"/> the world position,
     /// rotation and (as far as possible) scale stay where they are.</summary>
     public void SetParent(Entity? parent, bool keepWorldPosition = true)

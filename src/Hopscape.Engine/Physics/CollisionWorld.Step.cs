@@ -55,11 +55,39 @@ public sealed partial class CollisionWorld
         _bodies.Remove(b);
     }
 
+    private bool _sized;
+
+    /// <summary>Gives the lists their room once, at the scene's first step (the frame it loads), from what the scene
+    /// holds then plus room for what it spawns, so that play does not grow them a frame at a time.</summary>
+    private void SizeForScene()
+    {
+        _sized = true;
+        const int Spawns = 256;
+        int colliders = _shaped.Count + Spawns;
+        _shaped.EnsureCapacity(colliders);
+        _bodies.EnsureCapacity(_bodies.Count + Spawns);
+        _movedEntities.EnsureCapacity(colliders);
+        _movedColliders.EnsureCapacity(colliders);
+        _hash.EnsureCapacity(2 * _hash.Count + 4 * Spawns);
+        foreach (var bucket in _hash.Values) bucket.EnsureCapacity(8);
+        int spares = _hash.Count / 2 + Spawns;
+        // every cell's list may come back to the spares (a tile crumbling empties its cells)
+        _spareBuckets.EnsureCapacity(2 * (_hash.Count + spares));
+        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(8));
+        foreach (var list in (ReadOnlySpan<List<Pair>>)[_overlaps, _overlapsBefore]) list.EnsureCapacity(Spawns);
+        foreach (var set in (ReadOnlySpan<HashSet<long>>)[_overlapKeys, _overlapKeysBefore, _contactKeys, _contactKeysBefore]) set.EnsureCapacity(Spawns);
+        _events.EnsureCapacity(4 * Spawns);
+        _receivers.EnsureCapacity(Spawns);
+        _scratch.EnsureCapacity(Spawns);
+        _cutShort.EnsureCapacity(Spawns);
+    }
+
     /// <summary>One physics step: bodies move, then solid contacts and trigger overlaps are reported.
     /// Nothing happens in a step of zero length (the game is paused).</summary>
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        if (!_sized) SizeForScene();
         Sync();
         TightenBounds();
         (_contactKeys, _contactKeysBefore) = (_contactKeysBefore, _contactKeys);

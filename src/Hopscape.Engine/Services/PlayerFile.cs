@@ -47,6 +47,15 @@ public static class PlayerFile
     {
         if (Directory.Exists(path)) return true;
         if (!File.Exists(path)) return false;
+        if (!OperatingSystem.IsWindows())
+        {
+            // the same test as a stream's CanSeek, on a bare descriptor: it runs before every save, so it keeps
+            // no stream or handle object
+            int fd = OpenNonBlocking(path);
+            if (fd < 0) return false;
+            try { return lseek(fd, 0, SeekCurrent) < 0; }
+            finally { close(fd); }
+        }
         try
         {
             using var fs = Open(path);
@@ -55,13 +64,127 @@ public static class PlayerFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Reads the whole regular file at <paramref name="path"/> into <paramref name="buffer"/>, which grows (rarely)
+    /// when the file is larger than it; <paramref name="length"/> is how much of it the file filled. False, with
+    /// <paramref name="problem"/> saying why, for what <see cref="ReadRegular"/> would not read; it throws as that
+    /// does. Allocates nothing while the buffer is large enough: the save is read this way on the frames that
+    /// write it.
+    /// </summary>
+    public static bool ReadInto(string path, long maxBytes, ref byte[] buffer, out int length, out string problem)
+    {
+        length = 0;
+        if (OperatingSystem.IsWindows())
+        {
+            byte[]? bytes = ReadRegular(path, maxBytes, out problem);
+            if (bytes == null) return false;
+            if (buffer.Length < bytes.Length) buffer = new byte[bytes.Length];
+            bytes.CopyTo(buffer, 0);
+            length = bytes.Length;
+            return true;
+        }
+        if (Directory.Exists(path)) { problem = "it is a directory, not a file"; return false; }
+        int fd = OpenNonBlocking(path);
+        if (fd < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        try
+        {
+            long size = lseek(fd, 0, SeekEnd);
+            if (size < 0 || lseek(fd, 0, SeekStart) < 0)
+            {
+                problem = "it is not a regular file (a pipe or a device), so it was not read";
+                return false;
+            }
+            if (size > maxBytes)
+            {
+                problem = $"the file is {size} bytes, more than it can be ({maxBytes})";
+                return false;
+            }
+            if (buffer.Length < size) buffer = new byte[size];
+            while (length < size)
+            {
+                nint n = read(fd, ref buffer[length], (nint)(size - length));
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EINTR) continue;
+                    throw new IOException($"{path} cannot be read (error {errno})");
+                }
+                if (n == 0) break;
+                length += (int)n;
+            }
+        }
+        finally { close(fd); }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> the safe way: written to
+    /// <paramref name="temp"/> beside it, flushed to disk, then renamed over it, so a crash leaves the old file or
+    /// the new one. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when a step
+    /// fails (the temporary file may then be left for the caller to remove). Where the system allows, it goes
+    /// through bare descriptors and allocates nothing, as the saves made in play must not.
+    /// </summary>
+    public static void WriteAtomically(string path, string temp, ReadOnlySpan<byte> bytes)
+    {
+        WriteFlushed(temp, bytes);
+        if (OperatingSystem.IsWindows()) File.Move(temp, path, overwrite: true);
+        else if (rename(temp, path) != 0) throw Failure($"{temp} cannot be renamed to {path}", Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>Creates or truncates <paramref name="path"/>, writes <paramref name="bytes"/> and flushes them to disk.</summary>
+    public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+            return;
+        }
+        // open's mode is a variadic argument, which a plain call passes wrongly on some platforms (Apple's
+        // arm64); creat takes it as a fixed one, at the price of the close-on-exec flag
+        int fd = OperatingSystem.IsLinux() ? open(path, LinuxWriteOnly | LinuxCreate | LinuxTruncate | LinuxCloseOnExec, NewFileMode)
+                                           : creat(path, NewFileMode);
+        if (fd < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        try
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EINTR) continue;
+                    throw Failure($"{path} cannot be written", errno);
+                }
+                done += (int)n;
+            }
+            if (fsync(fd) != 0) throw Failure($"{path} cannot be flushed to disk", Marshal.GetLastPInvokeError());
+        }
+        finally { close(fd); }
+    }
+
+    private static int OpenNonBlocking(string path) =>
+        open(path, OpenReadOnly | (OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | BsdCloseOnExec));
+
+    private static Exception OpenFailure(string path, int errno) => errno switch
+    {
+        ENOENT => new FileNotFoundException($"{path} does not exist", path),
+        EACCES or EPERM or EROFS => new UnauthorizedAccessException($"access to {path} is denied"),
+        _ => new IOException($"{path} cannot be opened (error {errno})"),
+    };
+
+    private static Exception Failure(string what, int errno) =>
+        errno is EACCES or EPERM or EROFS ? new UnauthorizedAccessException($"{what}: access denied") : new IOException($"{what} (error {errno})");
+
     private static FileStream Open(string path)
     {
         if (OperatingSystem.IsWindows())
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         // a pipe opened for reading blocks until a writer comes; non-blocking, it opens at once and cannot seek
-        int flags = OpenReadOnly | (OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | BsdCloseOnExec);
-        int fd = open(path, flags);
+        int fd = OpenNonBlocking(path);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -86,10 +209,31 @@ public static class PlayerFile
     private const int OpenReadOnly = 0;
     private const int LinuxNonBlock = 0x800, LinuxCloseOnExec = 0x80000;
     private const int BsdNonBlock = 0x4, BsdCloseOnExec = 0x1000000;
-    private const int ENOENT = 2, EACCES = 13;
+    private const int LinuxWriteOnly = 0x1, LinuxCreate = 0x40, LinuxTruncate = 0x200;
+    private const int NewFileMode = 0x1B6; // 0666, less the umask, as the framework creates files
+    private const int SeekStart = 0, SeekCurrent = 1, SeekEnd = 2;
+    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EROFS = 30;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int creat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint read(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern long lseek(int fd, long offset, int whence);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -23,7 +24,8 @@ public sealed class SettingsStore
 
     private static readonly string[] Sections = { "int", "float", "string" };
 
-    private readonly SortedDictionary<string, Value> _values = new(StringComparer.Ordinal);
+    // a sorted list: written in key order by index, with no enumerator to allocate on the frames that save
+    private readonly SortedList<string, Value> _values = new(StringComparer.Ordinal);
     private bool _readOnly;
     private readonly bool _inMemory;
 
@@ -41,11 +43,18 @@ public sealed class SettingsStore
     public SettingsStore(string directory, Func<DateTime>? clock = null, Func<long>? milliseconds = null)
     {
         FilePath = Path.Combine(directory, FileName);
+        _directory = Path.GetDirectoryName(FilePath)!;
+        _tempPath = FilePath + ".tmp";
         _milliseconds = milliseconds ?? (() => Environment.TickCount64);
         Load(clock ?? (() => DateTime.UtcNow));
     }
 
     private readonly Func<long> _milliseconds = () => Environment.TickCount64;
+    private readonly string _directory = "", _tempPath = "";
+
+    // reused by every write: checkpoints write the settings in play
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _json;
 
     // a write that failed is retried after a pause that doubles up to a minute, and logged only the first time
     private const long FirstRetryMs = 1000, LongestRetryMs = 60_000;
@@ -145,18 +154,12 @@ public sealed class SettingsStore
         if (!IsDirty) return true;
         if (_inMemory) { IsDirty = false; return true; }
         if (_readOnly) return false;
-        string tmp = FilePath + ".tmp";
+        string tmp = _tempPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = Serialise();
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            PlayerFile.FlushDirectory(Path.GetDirectoryName(FilePath)!);
+            if (!Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
+            PlayerFile.WriteAtomically(FilePath, tmp, Serialise());
+            PlayerFile.FlushDirectory(_directory);
             IsDirty = false;
             if (_failing) Log.Info($"settings: {FilePath} is written again");
             _failing = false;
@@ -179,17 +182,22 @@ public sealed class SettingsStore
         }
     }
 
-    private byte[] Serialise()
+    /// <summary>The file's text, in a buffer reused by the next write.</summary>
+    internal ReadOnlySpan<byte> Serialise()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _text.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_text);
+        var w = _json;
         {
             w.WriteStartObject();
             for (int k = 0; k < Sections.Length; k++)
             {
                 w.WriteStartObject(Sections[k]);
-                foreach (var (key, v) in _values)
+                for (int i = 0; i < _values.Count; i++)
                 {
+                    string key = _values.GetKeyAtIndex(i);
+                    var v = _values.GetValueAtIndex(i);
                     if ((int)v.Kind != k) continue;
                     switch (v.Kind)
                     {
@@ -204,9 +212,11 @@ public sealed class SettingsStore
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.Flush();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        _text.GetSpan(1)[0] = (byte)'\n';
+        _text.Advance(1);
+        return _text.WrittenSpan;
     }
 
     // ---- loading -------------------------------------------------------------------------------

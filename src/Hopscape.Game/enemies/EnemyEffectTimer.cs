@@ -14,6 +14,8 @@ public sealed class EnemyEffectTimer : Component
     public float harmfulFor;
 
     private float age;
+    // filled and emptied each frame past the harmful time, so the frame makes no list of its own
+    private readonly List<Collider> _colliders = new(4);
 
     protected override void OnBegin() => Destroy(Entity, lifetime);
 
@@ -22,6 +24,8 @@ public sealed class EnemyEffectTimer : Component
         if (harmfulFor <= 0f) return;
         age += Clock.Delta;
         if (age < harmfulFor) return;
-        foreach (var c in Entity.GetAll<Collider>()) c.Enabled = false;
+        Entity.GetAll(_colliders);
+        foreach (var c in _colliders) c.Enabled = false;
+        _colliders.Clear();
     }
 }

@@ -30,7 +30,7 @@ public partial class EnemyManager
         if (!resurrectable || resurrected) return;
         PlayOnMusicSource(deathClip);
         PlayState(dormantAnimationName);
-        StartRoutine(Resurrect());
+        s_resurrect.Start(this, 2f);
         stopMovement = true;
         resurrected = true;
         onDormantState = true;
@@ -44,7 +44,7 @@ public partial class EnemyManager
         resurrected = true;
         // cancels a pending wake-up
         StopAllRoutines();
-        StartRoutine(ExitDormantState());
+        s_exitDormantState.Start(this, 0.2f);
 
         moveSpeed = 3f;
         enemyType = 0;

@@ -36,7 +36,7 @@ public partial class EnemyManager
             if (found)
             {
                 if (anim != null) anim.Speed = 1f;
-                StartRoutine(AppearMovementDelay());
+                s_appearMovementDelay.Start(this, delayAfterAppeared);
                 actionTriggered = true;
             }
         }

@@ -11,7 +11,7 @@ public partial class EnemyManager
         // a shooter shot dead tumbles away for three seconds before it is removed: it must not fire at the
         // player who killed it in that time
         if (enemyType != 6 || didShoot || isDead) return;
-        StartRoutine(ShootCycle());
+        s_shootCycle.Start(this, shootCycleDelay);
         // the shooter's own source: launches are heard from where they happen, and never after the flag
         if (InsideCameraX && addShootingSound && !Player.levelCleared && shootingClip != null)
             Get<AudioSource>()?.PlayOneShot(shootingClip);

@@ -231,7 +231,7 @@ public partial class EnemyManager : Component
 
         jumpVelocity = MathF.Abs(gravity) * jumpSpeed;
         canJump = jumpAtStart;
-        if (!jumpAtStart) StartRoutine(JumpStartDelay());
+        if (!jumpAtStart) s_jumpStartDelay.Start(this, jumpAtStartDelay);
 
         jumpStartPosition = here;
         globalJumpEffectPos = jumpEffectPos + here;
@@ -338,13 +338,6 @@ public partial class EnemyManager : Component
 
     // ---- timed routines ------------------------------------------------------------------------------
 
-    private IEnumerator<Wait> JumpStartDelay()
-    {
-        yield return Wait.For(jumpAtStartDelay);
-        canJump = true;
-        jumpAtStart = true;
-    }
-
     // the waits an enemy starts over and over (a jump cycle, a turn) and once at start-up
     private static readonly WaitThen<EnemyManager> s_jumpCycleDelay = new(static m => m.canJump = true);
     private static readonly WaitThen<EnemyManager> s_shootCycleStartDelay = new(static m => m.didShoot = false);
@@ -354,39 +347,32 @@ public partial class EnemyManager : Component
 
     private void ShootCycleStartDelay() => s_shootCycleStartDelay.Start(this, shootCycleStartDelay);
 
-    private IEnumerator<Wait> ShootCycle()
-    {
-        Launch();
-        yield return Wait.For(shootCycleDelay);
-        PlayStateFromStart(shootAnimationName);
-        yield return Wait.For(shootCycleStartDelay);
-        didShoot = false;
-    }
+    // a shoot cycle: launch, wait, play the shooting animation from its start, wait again, then ready to shoot
+    private static readonly WaitThen<EnemyManager> s_shootCycle = new(
+        static m => { m.PlayStateFromStart(m.shootAnimationName); m.ShootCycleStartDelay(); }, static m => m.Launch());
 
     private void SwitchDirection() => s_switchDirection.Start(this, chaseDelayTime);
 
-    private IEnumerator<Wait> Resurrect()
+    // the waits of the rarer moments: a jump at start-up, a turtle waking (two steps), leaving the dormant state,
+    // the movement after an ambusher appears
+    private static readonly WaitThen<EnemyManager> s_jumpStartDelay = new(static m => { m.canJump = true; m.jumpAtStart = true; });
+    private static readonly WaitThen<EnemyManager> s_resurrected = new(static m =>
     {
-        yield return Wait.For(2f);
-        PlayState(resurrectAnimationName);
-        onDormantState = false;
-        yield return Wait.For(0.6f);
-        PlayState(walkingAnimationName);
-        stopMovement = false;
-        resurrected = false;
-    }
-
-    private IEnumerator<Wait> ExitDormantState()
+        m.PlayState(m.walkingAnimationName);
+        m.stopMovement = false;
+        m.resurrected = false;
+    });
+    private static readonly WaitThen<EnemyManager> s_resurrect = new(static m =>
     {
-        yield return Wait.For(0.2f);
-        onDormantState = false;
-    }
-
-    private IEnumerator<Wait> AppearMovementDelay()
+        m.PlayState(m.resurrectAnimationName);
+        m.onDormantState = false;
+        s_resurrected.Start(m, 0.6f);
+    });
+    private static readonly WaitThen<EnemyManager> s_exitDormantState = new(static m => m.onDormantState = false);
+    private static readonly WaitThen<EnemyManager> s_appearMovementDelay = new(static m =>
     {
-        yield return Wait.For(delayAfterAppeared);
-        PlayState(animationNameAfterAppeared);
-        if (collider != null) collider.Enabled = true;
-        overrideAllMovements = false;
-    }
+        m.PlayState(m.animationNameAfterAppeared);
+        if (m.collider != null) m.collider.Enabled = true;
+        m.overrideAllMovements = false;
+    });
 }

@@ -81,17 +81,17 @@ public partial class Controller2D
             else if (!bounceDelayed)
             {
                 anim.Play(SpringBoardCloseState);
-                StartRoutine(SpringBoardDefault(hit));
+                s_rearm.StartFor(hit.Collider, this, SpringBoardRearmSeconds);
                 bounceDelayed = true;
             }
         }
     }
 
-    /// <summary>Arms the springboard of the hit again once it has been closed for a moment.</summary>
-    public IEnumerator<Wait> SpringBoardDefault(RayHit hit)
+    /// <summary>Arms the springboard of the hit pad again once it has been closed for a moment; one wait reused for
+    /// every bounce, as a springboard level bounces every second or so.</summary>
+    private static readonly WaitThen<Collider> s_rearm = new(static pad =>
     {
-        yield return Wait.For(SpringBoardRearmSeconds);
-        var anim = hit.Collider.Entity.Parent?.Get<SpriteAnimator>();
-        if (anim != null && !hit.Entity.IsDestroyed) anim.Play(SpringBoardArmedState);
-    }
+        var anim = pad.Entity.Parent?.Get<SpriteAnimator>();
+        if (anim != null && !pad.Entity.IsDestroyed) anim.Play(SpringBoardArmedState);
+    });
 }

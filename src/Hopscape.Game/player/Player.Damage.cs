@@ -99,7 +99,7 @@ public partial class Player
         anim?.Play(AnimationStates.Damaged);
         if (hitCollider.Entity.Name.Contains(SawName, StringComparison.Ordinal)) sound?.SawSound();
         sound?.Damaged();
-        StartRoutine(ExitDamagedStage());
+        s_knockBack.Start(this, KnockBackTime);
         isDamaged = true;
         canBeDamaged = false;
     }
@@ -110,30 +110,42 @@ public partial class Player
     public const float BlinkStep = 0.02f;
     private const int BlinkSteps = 35;
 
-    private IEnumerator<Wait> ExitDamagedStage()
-    {
-        double hitAt = Clock.Time;
-        can -= 1;
-        yield return Wait.For(KnockBackTime);
-        isDamaged = false;
-        // out of lives: the player stays unhurtable for good
-        if (can <= 0) yield break;
+    // The knock-back, then the blinking, as waits reused for every hit (one hit is dealt with at a time: the player
+    // cannot be hurt again before the blinking ends).
+    private double _hitAt, _blinkNext;
+    private int _blink;
 
+    private static readonly WaitThen<Player> s_blink = new(static p =>
+    {
+        if (p._blink < BlinkSteps)
+        {
+            if (p.mask != null) p.mask.Enabled = p._blink % 2 == 0;
+            p._blink++;
+            p._blinkNext += BlinkStep;
+            s_blink!.Start(p, p.Until(p._blinkNext)); // itself again, for the next step
+            return;
+        }
+        if (p.mask != null) p.mask.Enabled = false;
+        p.canBeDamaged = true;
+    });
+
+    private static readonly WaitThen<Player> s_knockBack = new(static p =>
+    {
+        p.isDamaged = false;
+        // out of lives: the player stays unhurtable for good
+        if (can <= 0) return;
         // the blink keeps to its schedule from the hit: a 0.02 s step is shorter than a frame, and waiting it
         // out step by step would stretch the blinking to whole frames each
-        double next = hitAt + KnockBackTime + BlinkStep;
-        yield return Until(next);
-        for (int i = 0; i < BlinkSteps; i++)
-        {
-            if (mask != null) mask.Enabled = i % 2 == 0;
-            next += BlinkStep;
-            yield return Until(next);
-        }
-        if (mask != null) mask.Enabled = false;
-        canBeDamaged = true;
-    }
+        p._blinkNext = p._hitAt + KnockBackTime + BlinkStep;
+        p._blink = 0;
+        s_blink.Start(p, p.Until(p._blinkNext));
+    }, static p =>
+    {
+        p._hitAt = p.Clock.Time;
+        can -= 1;
+    });
 
-    private Wait Until(double time) => Wait.For((float)(time - Clock.Time));
+    private float Until(double time) => (float)(time - Clock.Time);
 
     partial void GameOverSteps()
     {
@@ -142,7 +154,7 @@ public partial class Player
         anim?.Play(AnimationStates.Death);
         if (!gameOverMusicPlayed)
         {
-            StartRoutine(GameOverSoundDelay());
+            s_gameOverSound.Start(this, GameOverSoundDelaySeconds);
             gameOverMusicPlayed = true;
         }
     }
@@ -150,11 +162,7 @@ public partial class Player
     /// <summary>Seconds between the end of the game and its sound.</summary>
     public const float GameOverSoundDelaySeconds = 1f;
 
-    private IEnumerator<Wait> GameOverSoundDelay()
-    {
-        yield return Wait.For(GameOverSoundDelaySeconds);
-        sound?.GameOverClip();
-    }
+    private static readonly WaitThen<Player> s_gameOverSound = new(static p => p.sound?.GameOverClip());
 
     partial void PickupContacts(Collider other)
     {

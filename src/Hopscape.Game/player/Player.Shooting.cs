@@ -28,7 +28,8 @@ public partial class Player
 
         sound?.Shoot();
         shooting = true;
-        StartRoutine(ShootExit());
+        _shotGrounded = Controller.collisions.below;
+        s_throw.Start(this, ShotStep);
         altınSayaç -= ShotCost;
         GameButtonController.shoot = false;
         canShoot = false;
@@ -36,15 +37,23 @@ public partial class Player
 
     // A shot on the ground lasts 0.2 s with the throw half way; in the air the throw comes sooner and the
     // shooting pose is shorter, but the next shot still waits 0.2 s. It runs to its end whatever happens meanwhile.
-    private IEnumerator<Wait> ShootExit()
+    // Three waits reused for every shot (one shot runs at a time): to the throw, to the end of the pose, and in the
+    // air the rest of the 0.2 s before the next shot.
+    private bool _shotGrounded;
+    private float ShotStep => _shotGrounded ? 0.1f : 0.05f;
+
+    private static readonly WaitThen<Player> s_nextShot = new(static p => p.canShoot = true);
+
+    private static readonly WaitThen<Player> s_poseEnd = new(static p =>
     {
-        bool grounded = Controller.collisions.below;
-        float step = grounded ? 0.1f : 0.05f;
-        yield return Wait.For(step);
-        if (projectile != null) Spawn(projectile, Entity.Position + (grounded ? GroundThrowOffset : AirThrowOffset));
-        yield return Wait.For(step);
-        shooting = false;
-        if (!grounded) yield return Wait.For(0.1f);
-        canShoot = true;
-    }
+        p.shooting = false;
+        if (!p._shotGrounded) s_nextShot.Start(p, 0.1f);
+        else p.canShoot = true;
+    });
+
+    private static readonly WaitThen<Player> s_throw = new(static p =>
+    {
+        if (p.projectile != null) p.Spawn(p.projectile, p.Entity.Position + (p._shotGrounded ? GroundThrowOffset : AirThrowOffset));
+        s_poseEnd.Start(p, p.ShotStep);
+    });
 }

@@ -16,11 +16,16 @@ public sealed class BestTimes
 
     public readonly record struct Entry(int Milliseconds, int Stars);
 
-    private readonly SortedDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // a sorted list, written by index: a best time is kept on the frame of the flag, with nothing to allocate
+    private readonly SortedList<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly TextBuffer _text = new(1024);
+    private readonly string _temp, _directory;
 
     public BestTimes(string dataDirectory, Func<DateTime>? clock = null)
     {
         FilePath = Path.Combine(dataDirectory, FileName);
+        _temp = FilePath + ".tmp";
+        _directory = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Load(clock ?? (() => DateTime.UtcNow));
     }
 
@@ -41,30 +46,40 @@ public sealed class BestTimes
         _entries[level] = new Entry(milliseconds, stars);
         try
         {
-            Replay.WriteAtomically(FilePath, Encoding.UTF8.GetBytes(ToText()));
+            if (!Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
+            WriteText();
+            PlayerFile.WriteAtomically(FilePath, _temp, _text.Written);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(_temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Error($"best times: could not write {FilePath}: {ex.Message}");
         }
         return true;
     }
 
     /// <summary>m:ss.cc, the way the level select and the timer show a time.</summary>
-    public static string Format(double seconds)
+    public static string Format(double seconds) => FormatCentis(Centis(seconds));
+
+    /// <summary>The hundredths of a second a time shows as (what <see cref="Format"/> writes).</summary>
+    public static long Centis(double seconds)
     {
         if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
-        long centis = (long)Math.Floor(seconds * 100 + 1e-6);
-        return string.Create(CultureInfo.InvariantCulture, $"{centis / 6000}:{centis / 100 % 60:00}.{centis % 100:00}");
+        return (long)Math.Floor(seconds * 100 + 1e-6);
     }
 
-    private string ToText()
+    public static string FormatCentis(long centis) =>
+        string.Create(CultureInfo.InvariantCulture, $"{centis / 6000}:{centis / 100 % 60:00}.{centis % 100:00}");
+
+    private void WriteText()
     {
-        var sb = new StringBuilder("# level, best clear in milliseconds of game time, stars of that run\n");
-        foreach (var (level, e) in _entries)
-            sb.Append(level).Append(' ').Append(e.Milliseconds.ToString(CultureInfo.InvariantCulture))
-              .Append(' ').Append(e.Stars.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        return sb.ToString();
+        _text.Clear();
+        _text.Ascii("# level, best clear in milliseconds of game time, stars of that run\n"u8);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries.GetValueAtIndex(i);
+            _text.Text(_entries.GetKeyAtIndex(i)).Byte((byte)' ').Number(e.Milliseconds).Byte((byte)' ').Number(e.Stars).Byte((byte)'\n');
+        }
     }
 
     private void Load(Func<DateTime> clock)

@@ -18,6 +18,9 @@ public class RunTimerDisplay : Component
     public Entity? timer;
     public UiText? timerText;
     private bool _on;
+    // the time the text shows: a new text only when it changes (not while the timer stands at the flag or in a pause)
+    private long _shownCentis = -1;
+    private string? _shownText;
 
     protected override void OnBegin()
     {
@@ -29,7 +32,10 @@ public class RunTimerDisplay : Component
     protected override void OnLateFrame()
     {
         if (!_on || timerText == null || RunRecorder.For(Runtime) is not { } recorder) return;
-        timerText.Text = BestTimes.Format(recorder.AttemptSeconds);
+        long centis = BestTimes.Centis(recorder.AttemptSeconds);
+        if (centis == _shownCentis && ReferenceEquals(timerText.Text, _shownText)) return;
+        _shownCentis = centis;
+        timerText.Text = _shownText = BestTimes.FormatCentis(centis);
     }
 }
 

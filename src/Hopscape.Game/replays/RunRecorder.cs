@@ -21,14 +21,18 @@ public sealed class RunRecorder
     public const int RoomForFrames = 60 * 60 * 5;
 
     private readonly Runtime _runtime;
-    private readonly List<InputFrame> _frames = new();
-    private readonly List<GhostPose> _path = new();
+    private readonly RunTrack<InputFrame> _frames = new();
+    private readonly RunTrack<GhostPose> _path = new();
     private string? _level;
     private string _levelHash = "";
     private long _firstFrame;
     private double _startTime;
     private bool _finished;
     private Player? _player;
+
+    // the kept run's text, built in place (see Keep) and sized at the level's load for a run faster than its best
+    private readonly TextBuffer _replayText = new(16 * 1024), _ghostText = new(64 * 1024);
+    private KeptPaths? _keptPaths;
 
     private Replay? _pendingWatch;
     private ScriptedInput? _watching;
@@ -74,9 +78,6 @@ public sealed class RunRecorder
 
     /// <summary>Game time of the attempt so far, stopped at the flag pole.</summary>
     public double AttemptSeconds { get; private set; }
-
-    /// <summary>The run last kept as a best, for tests.</summary>
-    public Replay? LastKept { get; private set; }
 
     /// <summary>The name an assisted best time, run and ghost of a level are kept under.</summary>
     public static string AssistedName(string level) => level + "-assisted";
@@ -177,6 +178,15 @@ public sealed class RunRecorder
         // growing it
         _frames.EnsureCapacity(RoomForFrames);
         _path.EnsureCapacity(RoomForFrames);
+        // a run is kept only when it beats the best, so room for the best's length is room for any kept run
+        if (_keptPaths?.Level != _level) _keptPaths = new KeptPaths(DataDirectory, _level);
+        if (Times.Of(_level) is { } best)
+        {
+            long frames = (long)Math.Ceiling(best.Milliseconds / 1000.0 / GameClock.StepSeconds) + 1;
+            int room = (int)Math.Min(frames, Replay.MaxFrames);
+            _ghostText.EnsureCapacity(room * GhostBytesPerFrame);
+            _replayText.EnsureCapacity(room * 4 + 1024);
+        }
         _levelHash = "";
         try
         {
@@ -215,11 +225,16 @@ public sealed class RunRecorder
         string key = mark == null ? _level! : AssistedName(_level!);
         var before = Times.Of(key);
         if (before is { } b && (b.Milliseconds < ms || (b.Milliseconds == ms && b.Stars >= stars))) return;
-        var replay = new Replay(_level!, _levelHash, _frames.Count, stars, ReplayResult.Cleared, Replay.Script(_frames)) { Assist = mark ?? "" };
+        // the same text a Replay of the run would write, built in reused buffers: this is the frame of the flag
+        RunText.Replay(_replayText, _level!, _levelHash, _frames, stars, mark ?? "");
+        RunText.Ghost(_ghostText, _path);
+        var paths = _keptPaths!;
+        bool assisted = mark != null;
         try
         {
-            replay.Save(ReplayPath(DataDirectory, key));
-            Replay.WriteAtomically(GhostPath(DataDirectory, key), Encoding.UTF8.GetBytes(GhostPose.Format(_path)));
+            if (!Directory.Exists(paths.Folder)) Directory.CreateDirectory(paths.Folder);
+            Write(assisted ? paths.AssistedReplay : paths.Replay, _replayText.Written);
+            Write(assisted ? paths.AssistedGhost : paths.Ghost, _ghostText.Written);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -227,7 +242,33 @@ public sealed class RunRecorder
             return;
         }
         Times.Offer(key, ms, stars);
-        LastKept = replay;
+    }
+
+    /// <summary>Bytes a ghost line takes at most but for its sprite name: two numbers to three places, a flag.</summary>
+    private const int GhostBytesPerFrame = 48;
+
+    private static void Write((string Path, string Temp) file, ReadOnlySpan<byte> bytes)
+    {
+        try { PlayerFile.WriteAtomically(file.Path, file.Temp, bytes); }
+        catch
+        {
+            try { File.Delete(file.Temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Where a level's kept run and ghost go (and their assisted twins), made once per level rather than
+    /// on the frame they are written.</summary>
+    private sealed class KeptPaths(string dataDirectory, string level)
+    {
+        public readonly string Level = level;
+        public readonly string Folder = Path.GetDirectoryName(Path.GetFullPath(ReplayPath(dataDirectory, level)))!;
+        public readonly (string, string) Replay = WithTemp(ReplayPath(dataDirectory, level));
+        public readonly (string, string) Ghost = WithTemp(GhostPath(dataDirectory, level));
+        public readonly (string, string) AssistedReplay = WithTemp(ReplayPath(dataDirectory, AssistedName(level)));
+        public readonly (string, string) AssistedGhost = WithTemp(GhostPath(dataDirectory, AssistedName(level)));
+
+        private static (string, string) WithTemp(string path) => (path, path + ".tmp");
     }
 
     private sealed class Source(RunRecorder owner, IInputSource? devices) : IInputSource

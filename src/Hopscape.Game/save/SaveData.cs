@@ -29,16 +29,43 @@ public static class SaveData
     public static string DataDirectory
     {
         get => _directory ?? throw new InvalidOperationException("the save directory is not set (SaveData.DataDirectory)");
-        set => _directory = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("empty save directory", nameof(value)) : value;
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException("empty save directory", nameof(value));
+            // set again by every scene: the paths are made once per directory, not at every save
+            if (value == _directory) return;
+            _directory = value;
+            _paths = new Paths(value);
+        }
     }
 
     public static bool IsConfigured => _directory != null;
 
     /// <summary>The save file's full path.</summary>
-    public static string FilePath => Path.Combine(DataDirectory, FileName);
+    public static string FilePath => Current.Save;
 
     /// <summary>The backup's full path.</summary>
-    public static string BackupPath => Path.Combine(DataDirectory, BackupFileName);
+    public static string BackupPath => Current.Backup;
+
+    private static Paths? _paths;
+    private static Paths Current => _paths ?? throw new InvalidOperationException("the save directory is not set (SaveData.DataDirectory)");
+
+    /// <summary>Every path a save touches, for one data directory.</summary>
+    private sealed class Paths(string directory)
+    {
+        public readonly string Directory = directory;
+        public readonly string Save = Path.Combine(directory, FileName);
+        public readonly string Backup = Path.Combine(directory, BackupFileName);
+        public readonly string SaveTemp = Path.Combine(directory, FileName) + ".tmp";
+        public readonly string BackupTemp = Path.Combine(directory, BackupFileName) + ".tmp";
+        public readonly string FullSave = Path.GetFullPath(Path.Combine(directory, FileName));
+        public readonly string FullBackup = Path.GetFullPath(Path.Combine(directory, BackupFileName));
+    }
+
+    // Reused by every save: the bytes of the new save, and those of the one it replaces. A save is a few hundred
+    // bytes; they grow only for a file larger than any before it.
+    private static byte[] _encoded = new byte[1024];
+    private static byte[] _previous = new byte[1024];
 
     /// <summary>Set when a save could not be read (and was kept aside) or could not be written; the menu shows
     /// it once and calls <see cref="ClearNotice"/>.</summary>
@@ -71,6 +98,7 @@ public static class SaveData
     internal static void ResetForTests()
     {
         _directory = null;
+        _paths = null;
         _protectedPaths.Clear();
         SavingDisabled = null;
         Notice = null;
@@ -132,7 +160,7 @@ public static class SaveData
             ? "Your saved progress could not be read, so the game went back to the save before it. The unreadable file is left untouched and nothing will be saved this session."
             : $"Your saved progress {why}, so the game went back to the save before it.", keptAs);
         // written back now, so the same notice does not come back at every start
-        if (!stuck) WriteSave(restored, keepBackup: false);
+        if (!stuck) WriteSave(new SaveFields(restored), keepBackup: false);
         return Clamped(restored);
     }
 
@@ -220,7 +248,12 @@ public static class SaveData
     // ---- saving --------------------------------------------------------------------------------
 
     /// <summary>Writes the holder's current progress to the save file. See <see cref="SaveGame(GameData)"/>.</summary>
-    public static bool SaveGame(SaveManager holder) => SaveGame(new GameData(holder));
+    public static bool SaveGame(SaveManager holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (SavingDisabled != null) return false;
+        return WriteSave(new SaveFields(holder), keepBackup: true);
+    }
 
     /// <summary>
     /// Replaces the save file with this record, safely: the bytes go to a temporary file beside it, are flushed
@@ -233,54 +266,48 @@ public static class SaveData
     {
         ArgumentNullException.ThrowIfNull(record);
         if (SavingDisabled != null) return false;
-        return WriteSave(record, keepBackup: true);
+        return WriteSave(new SaveFields(record), keepBackup: true);
     }
 
     /// <summary>
     /// The write itself. The save being replaced becomes the backup the same way the save is written (its bytes
     /// to a temporary file, flushed, renamed over the backup), and only when it is a readable save, so neither
     /// file is ever half-written and at no moment are both unreadable: first the backup is replaced by a copy
-    /// of the current save, then the new save is renamed over the current one.
+    /// of the current save, then the new save is renamed over the current one. The flag pole saves in play, so
+    /// none of it allocates: the bytes go through reused buffers and the files through bare descriptors.
     /// </summary>
-    private static bool WriteSave(GameData record, bool keepBackup)
+    private static bool WriteSave(in SaveFields record, bool keepBackup)
     {
-        string path = FilePath;
-        if (_protectedPaths.Contains(Path.GetFullPath(path)))
+        var paths = Current;
+        string path = paths.Save;
+        if (_protectedPaths.Contains(paths.FullSave))
         {
             Log.Warning($"save file '{path}' was not written: what is there is being kept");
             return false;
         }
 
-        byte[] bytes = SaveFormat.Encode(record);
-        string temp = path + ".tmp";
-        string backupTemp = BackupPath + ".tmp";
+        int length = SaveFormat.EncodeInto(record, ref _encoded);
+        var bytes = new ReadOnlySpan<byte>(_encoded, 0, length);
+        string temp = paths.SaveTemp;
+        string backupTemp = paths.BackupTemp;
         try
         {
-            Directory.CreateDirectory(DataDirectory);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                Stream target = WrapWriteStream?.Invoke(fs) ?? fs;
-                target.Write(bytes);
-                target.Flush();
-                fs.Flush(flushToDisk: true);
-            }
+            if (!Directory.Exists(paths.Directory)) Directory.CreateDirectory(paths.Directory);
+            if (WrapWriteStream != null) WriteThroughHook(temp, bytes);
+            else PlayerFile.WriteFlushed(temp, bytes);
             BetweenSteps?.Invoke("new save written beside");
-            if (keepBackup && PlayerFile.IsSpecial(BackupPath) && _protectedPaths.Add(Path.GetFullPath(BackupPath)))
-                Log.Error($"save backup '{BackupPath}' is not a regular file; it is left alone and no backup is kept this session");
-            if (keepBackup && !_protectedPaths.Contains(Path.GetFullPath(BackupPath)) && CurrentSaveBytes(path) is { } previous)
+            if (keepBackup && PlayerFile.IsSpecial(paths.Backup) && _protectedPaths.Add(paths.FullBackup))
+                Log.Error($"save backup '{paths.Backup}' is not a regular file; it is left alone and no backup is kept this session");
+            if (keepBackup && !_protectedPaths.Contains(paths.FullBackup) && CurrentSaveLength(path) is int previous)
             {
-                using (var bs = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-                {
-                    bs.Write(previous);
-                    bs.Flush(flushToDisk: true);
-                }
+                PlayerFile.WriteFlushed(backupTemp, new ReadOnlySpan<byte>(_previous, 0, previous));
                 BetweenSteps?.Invoke("backup written beside");
-                File.Move(backupTemp, BackupPath, overwrite: true);
+                Rename(backupTemp, paths.Backup);
                 BetweenSteps?.Invoke("backup replaced");
             }
-            File.Move(temp, path, overwrite: true);
+            Rename(temp, path);
             BetweenSteps?.Invoke("save replaced");
-            PlayerFile.FlushDirectory(DataDirectory);
+            PlayerFile.FlushDirectory(paths.Directory);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -293,17 +320,59 @@ public static class SaveData
         }
     }
 
-    /// <summary>The bytes of the save about to be replaced when they are a readable save; null otherwise, so a
-    /// damaged file never takes the place of a good backup.</summary>
-    private static byte[]? CurrentSaveBytes(string path)
+    // File.Move allocates nothing for paths already whole; the temporary file is ours, so it may replace the target
+    private static void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+
+    /// <summary>The tests' way of failing a write part-way: through a stream they wrap.</summary>
+    private static void WriteThroughHook(string temp, ReadOnlySpan<byte> bytes)
+    {
+        using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        Stream target = WrapWriteStream!.Invoke(fs);
+        target.Write(bytes);
+        target.Flush();
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Reads the save about to be replaced into <see cref="_previous"/>; its length when it is a readable
+    /// save, null otherwise, so a damaged file never takes the place of a good backup.</summary>
+    private static int? CurrentSaveLength(string path)
     {
         if (!File.Exists(path)) return null;
         try
         {
-            byte[]? bytes = PlayerFile.ReadRegular(path, SaveFormat.MaxFileBytes, out _);
-            return bytes != null && SaveFormat.TryDecode(bytes, out _, out _) ? bytes : null;
+            if (!PlayerFile.ReadInto(path, SaveFormat.MaxFileBytes, ref _previous, out int length, out _)) return null;
+            var bytes = new ReadOnlySpan<byte>(_previous, 0, length);
+            // our own layout is checked where it lies; a file from another writer goes through the full decoder
+            return SaveFormat.TryReadOwn(bytes, out _) || SaveFormat.TryDecode(bytes, out _, out _) ? length : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// The star count the save file holds for entry <paramref name="index"/> of a world's star array (0 Jungle,
+    /// 1 Winter, 2 Night), as <see cref="LoadGame"/> would give it (held to 0–3), or null when the file has no such
+    /// entry. A file of our own layout is read where it lies, allocating nothing (the flag pole asks on the frame
+    /// it saves); anything else goes through <see cref="LoadGame"/>, with all it does about a missing or bad file.
+    /// </summary>
+    public static int? SavedStars(int world, int index)
+    {
+        if (world is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(world));
+        var paths = Current;
+        try
+        {
+            if (File.Exists(paths.Save) && !_protectedPaths.Contains(paths.FullSave)
+                && PlayerFile.ReadInto(paths.Save, SaveFormat.MaxFileBytes, ref _previous, out int length, out _))
+            {
+                var bytes = new ReadOnlySpan<byte>(_previous, 0, length);
+                if (SaveFormat.TryReadOwn(bytes, out var own))
+                    return own.Entry(bytes, 3 + world, index) is int stars ? Math.Clamp(stars, 0, 3) : null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+
+        var saved = LoadGame();
+        int[]? array = saved == null ? null : world switch { 0 => saved.jungleLevelStarCount, 1 => saved.winterLevelStarCount, _ => saved.nightLevelStarCount };
+        return array != null && index >= 0 && index < array.Length ? array[index] : null;
     }
 
     // Only our own half-written temporary file is ever removed.

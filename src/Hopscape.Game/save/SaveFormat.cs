@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
 
@@ -62,71 +63,159 @@ public static class SaveFormat
     public static byte[] Encode(GameData record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var buffer = new MemoryStream(512);
-        using (var w = new BinaryWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
-            Write(w, record);
-        return buffer.ToArray();
+        byte[] buffer = [];
+        int length = EncodeInto(new SaveFields(record), ref buffer);
+        return buffer[..length];
     }
 
-    private static void Write(BinaryWriter w, GameData r)
+    /// <summary>Writes the file for <paramref name="r"/> into <paramref name="buffer"/> (grown when too small, which
+    /// a reused buffer seldom is) and returns its length: the bytes <see cref="Encode"/> gives, without allocating,
+    /// for the saves made in play.</summary>
+    internal static int EncodeInto(in SaveFields r, ref byte[] buffer)
+    {
+        byte[] head = Head;
+        int size = head.Length + 3 * 4 + 6 * 5 + 4 + 1;
+        for (int i = 0; i < SaveFields.ArrayCount; i++)
+            if (r.Array(i) is { } a) size += 1 + 4 + 4 + 1 + 4 * a.Length;
+        if (buffer.Length < size) buffer = new byte[Math.Max(size, 512)];
+
+        var w = new SpanWriter(buffer);
+        w.Bytes(head);
+        w.Int(r.JungleStage);
+        w.Int(r.WinterStage);
+        w.Int(r.NightStage);
+        int nextId = FirstArrayId;
+        for (int i = 0; i < SaveFields.ArrayCount; i++)
+        {
+            if (r.Array(i) == null) { w.Byte(ObjectNull); continue; }
+            w.Byte(MemberReference);
+            w.Int(nextId++);
+        }
+        w.Int(r.Gold);
+
+        nextId = FirstArrayId;
+        for (int i = 0; i < SaveFields.ArrayCount; i++)
+        {
+            if (r.Array(i) is not { } a) continue;
+            w.Byte(ArraySinglePrimitive);
+            w.Int(nextId++);
+            w.Int(a.Length);
+            w.Byte(PrimitiveInt32);
+            foreach (int v in a) w.Int(v);
+        }
+        w.Byte(MessageEnd);
+        return w.Position;
+    }
+
+    /// <summary>Everything before the first member value: the stream header, the library and the class with its
+    /// members and their types. It never changes, so it is put together once.</summary>
+    private static byte[] Head => _head ??= MakeHead();
+    private static byte[]? _head;
+
+    private static byte[] MakeHead()
     {
         // BinaryWriter is little-endian and writes strings as a 7-bit-encoded byte count followed by UTF-8,
         // which is exactly the format's LengthPrefixedString.
-        w.Write(SerializedStreamHeader);
-        w.Write(RootId);
-        w.Write(-1); // header id
-        w.Write(1);  // major version
-        w.Write(0);  // minor version
-
-        w.Write(BinaryLibrary);
-        w.Write(LibraryId);
-        w.Write(LibraryName);
-
-        w.Write(ClassWithMembersAndTypes);
-        w.Write(RootId);
-        w.Write(ClassName);
-        w.Write(MemberNames.Count);
-        foreach (var name in MemberNames) w.Write(name);
-        foreach (var name in MemberNames) w.Write(IsArrayMember(name) ? BinaryTypePrimitiveArray : BinaryTypePrimitive);
-        foreach (var _ in MemberNames) w.Write(PrimitiveInt32);
-        w.Write(LibraryId);
-
-        int?[] arrays = [null, null, null, null, null, null];
-        int[]?[] values = ArraysOf(r);
-        int nextId = FirstArrayId;
-
-        w.Write(r.jungleStageValue);
-        w.Write(r.winterStageValue);
-        w.Write(r.nightStageValue);
-        for (int i = 0; i < values.Length; i++)
+        var buffer = new MemoryStream(512);
+        using (var w = new BinaryWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
         {
-            if (values[i] == null) { w.Write(ObjectNull); continue; }
-            arrays[i] = nextId;
-            w.Write(MemberReference);
-            w.Write(nextId++);
-        }
-        w.Write(r.goldCount);
+            w.Write(SerializedStreamHeader);
+            w.Write(RootId);
+            w.Write(-1); // header id
+            w.Write(1);  // major version
+            w.Write(0);  // minor version
 
-        for (int i = 0; i < values.Length; i++)
-        {
-            if (values[i] is not { } a) continue;
-            w.Write(ArraySinglePrimitive);
-            w.Write(arrays[i]!.Value);
-            w.Write(a.Length);
-            w.Write(PrimitiveInt32);
-            foreach (int v in a) w.Write(v);
-        }
+            w.Write(BinaryLibrary);
+            w.Write(LibraryId);
+            w.Write(LibraryName);
 
-        w.Write(MessageEnd);
+            w.Write(ClassWithMembersAndTypes);
+            w.Write(RootId);
+            w.Write(ClassName);
+            w.Write(MemberNames.Count);
+            foreach (var name in MemberNames) w.Write(name);
+            foreach (var name in MemberNames) w.Write(IsArrayMember(name) ? BinaryTypePrimitiveArray : BinaryTypePrimitive);
+            foreach (var _ in MemberNames) w.Write(PrimitiveInt32);
+            w.Write(LibraryId);
+        }
+        return buffer.ToArray();
     }
 
     private static bool IsArrayMember(string name) => name.EndsWith("LevelValue", StringComparison.Ordinal) || name.EndsWith("StarCount", StringComparison.Ordinal);
 
-    private static int[]?[] ArraysOf(GameData r) =>
-    [
-        r.jungleLevelValue, r.winterLevelValue, r.nightLevelValue,
-        r.jungleLevelStarCount, r.winterLevelStarCount, r.nightLevelStarCount,
-    ];
+    private ref struct SpanWriter(Span<byte> target)
+    {
+        private readonly Span<byte> _target = target;
+        public int Position { get; private set; }
+
+        public void Byte(byte b) => _target[Position++] = b;
+
+        public void Int(int v)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(_target[Position..], v);
+            Position += 4;
+        }
+
+        public void Bytes(ReadOnlySpan<byte> b)
+        {
+            b.CopyTo(_target[Position..]);
+            Position += b.Length;
+        }
+    }
+
+    // ---- reading our own files -----------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a file laid out exactly as <see cref="EncodeInto"/> writes them (the same library name, members,
+    /// order and ids), without allocating: what the game reads back on the frames it saves. Any other file, even a
+    /// valid one from another writer, is not ours: false, and <see cref="TryDecode"/> reads it. What it accepts
+    /// reads as <see cref="TryDecode"/> would read it.
+    /// </summary>
+    internal static bool TryReadOwn(ReadOnlySpan<byte> file, out OwnSave save)
+    {
+        save = default;
+        byte[] head = Head;
+        if (file.Length > MaxFileBytes || !file.StartsWith(head)) return false;
+        int at = head.Length;
+        if (file.Length < at + 3 * 4) return false;
+        int jungle = ReadInt(file, ref at), winter = ReadInt(file, ref at), night = ReadInt(file, ref at);
+        int present = 0, count = 0;
+        for (int i = 0; i < SaveFields.ArrayCount; i++)
+        {
+            if (at >= file.Length) return false;
+            if (file[at] == ObjectNull) { at++; continue; }
+            if (file[at] != MemberReference || at + 5 > file.Length) return false;
+            at++;
+            if (ReadInt(file, ref at) != FirstArrayId + count) return false;
+            present |= 1 << i;
+            count++;
+        }
+        if (at + 4 > file.Length) return false;
+        int gold = ReadInt(file, ref at);
+
+        save = new OwnSave(jungle, winter, night, gold, present);
+        count = 0;
+        for (int i = 0; i < SaveFields.ArrayCount; i++)
+        {
+            if ((present & 1 << i) == 0) continue;
+            if (at + 10 > file.Length || file[at] != ArraySinglePrimitive) return false;
+            at++;
+            if (ReadInt(file, ref at) != FirstArrayId + count++) return false;
+            int length = ReadInt(file, ref at);
+            if (length < 0 || length > MaxArrayLength || file[at++] != PrimitiveInt32) return false;
+            if ((long)at + 4L * length > file.Length) return false;
+            save.SetArray(i, at, length);
+            at += 4 * length;
+        }
+        return at == file.Length - 1 && file[at] == MessageEnd;
+    }
+
+    private static int ReadInt(ReadOnlySpan<byte> file, ref int at)
+    {
+        int v = BinaryPrimitives.ReadInt32LittleEndian(file[at..]);
+        at += 4;
+        return v;
+    }
 
     // ---- reading -------------------------------------------------------------------------------
 
@@ -237,4 +326,58 @@ public static class SaveFormat
                 return false;
         }
     }
+}
+
+/// <summary>The ten values a save is written from, taken from a record or straight from the scene's holder (so
+/// that a save made in play builds no record). The arrays are shared, not copied.</summary>
+internal readonly struct SaveFields
+{
+    public const int ArrayCount = 6;
+
+    public readonly int JungleStage, WinterStage, NightStage, Gold;
+    private readonly int[]? _jungleLevels, _winterLevels, _nightLevels, _jungleStars, _winterStars, _nightStars;
+
+    public SaveFields(GameData r)
+    {
+        (JungleStage, WinterStage, NightStage, Gold) = (r.jungleStageValue, r.winterStageValue, r.nightStageValue, r.goldCount);
+        (_jungleLevels, _winterLevels, _nightLevels) = (r.jungleLevelValue, r.winterLevelValue, r.nightLevelValue);
+        (_jungleStars, _winterStars, _nightStars) = (r.jungleLevelStarCount, r.winterLevelStarCount, r.nightLevelStarCount);
+    }
+
+    public SaveFields(SaveManager h)
+    {
+        (JungleStage, WinterStage, NightStage, Gold) = (h.jungleStageValue, h.winterStageValue, h.nightStageValue, h.goldCount);
+        (_jungleLevels, _winterLevels, _nightLevels) = (h.jungleLevelValue, h.winterLevelValue, h.nightLevelValue);
+        (_jungleStars, _winterStars, _nightStars) = (h.jungleLevelStarCount, h.winterLevelStarCount, h.nightLevelStarCount);
+    }
+
+    /// <summary>The arrays in the order the file holds them: the level flags of the three worlds, then their stars.</summary>
+    public int[]? Array(int i) => i switch
+    {
+        0 => _jungleLevels, 1 => _winterLevels, 2 => _nightLevels,
+        3 => _jungleStars, 4 => _winterStars, _ => _nightStars,
+    };
+}
+
+/// <summary>A save file of our own layout, read where it lies: the four single values, and where in the file each
+/// array's entries are (<see cref="SaveFields.Array"/>'s order).</summary>
+internal struct OwnSave(int jungleStage, int winterStage, int nightStage, int gold, int present)
+{
+    public readonly int JungleStage = jungleStage, WinterStage = winterStage, NightStage = nightStage, Gold = gold;
+    private readonly int _present = present;
+    private ArrayPlaces _places;
+
+    public readonly bool Has(int array) => (_present & 1 << array) != 0;
+
+    /// <summary>Entry <paramref name="index"/> of an array of the file, or null when the array is absent or shorter.</summary>
+    public readonly int? Entry(ReadOnlySpan<byte> file, int array, int index)
+    {
+        if (!Has(array) || index < 0 || index >= _places[array].Length) return null;
+        return BinaryPrimitives.ReadInt32LittleEndian(file[(_places[array].Start + 4 * index)..]);
+    }
+
+    public void SetArray(int array, int start, int length) => _places[array] = (start, length);
+
+    [System.Runtime.CompilerServices.InlineArray(SaveFields.ArrayCount)]
+    private struct ArrayPlaces { private (int Start, int Length) _first; }
 }

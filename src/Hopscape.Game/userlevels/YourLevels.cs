@@ -96,7 +96,17 @@ public sealed class YourLevels
     {
         if (IsYourLevel(scene.Name)) return scene.Name;
         if (For(scene.Runtime) is not { } y || scene.Source.Length == 0) return null;
-        string rel = Path.GetRelativePath(Path.GetFullPath(y.Folder), Path.GetFullPath(scene.Source));
+        // worked out at the scene's load: the flag pole asks on the frame it is reached, and the paths allocate
+        if (ReferenceEquals(y._loaded, scene)) return y._loadedRecord;
+        return y.WorkOutRecordOf(scene);
+    }
+
+    private Scene? _loaded;
+    private string? _loadedRecord;
+
+    private string? WorkOutRecordOf(Scene scene)
+    {
+        string rel = Path.GetRelativePath(Path.GetFullPath(Folder), Path.GetFullPath(scene.Source));
         return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? null : SceneOf(rel);
     }
 
@@ -228,6 +238,9 @@ public sealed class YourLevels
     {
         _startTime = _runtime.Clock.Time;
         _recorded = false;
+        _loaded = null;
+        _loadedRecord = IsYourLevel(scene.Name) || scene.Source.Length == 0 ? null : WorkOutRecordOf(scene);
+        _loaded = scene;
     }
 
     private void OnFrameEnded(Runtime rt)

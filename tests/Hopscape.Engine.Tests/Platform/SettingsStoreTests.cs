@@ -84,6 +84,26 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_write_after_a_longer_one_leaves_exactly_the_text_of_the_values_now()
+    {
+        using var dir = new TempDir();
+        var s = new SettingsStore(dir.Path);
+        s.SetString("keys.jump", new string('x', 3000));
+        s.SetFloat("playerPosX", float.NaN);
+        s.SetInt("checkpointNo", 2);
+        s.Save();
+        s.DeleteKey("keys.jump");
+        s.SetFloat("playerPosX", 1.25f);
+        s.Save();
+
+        const string expected = "{\n  \"int\": {\n    \"checkpointNo\": 2\n  },\n  \"float\": {\n    \"playerPosX\": 1.25\n  },\n  \"string\": {}\n}\n";
+        Assert.Equal(expected, File.ReadAllText(s.FilePath).ReplaceLineEndings("\n"));
+        var back = new SettingsStore(dir.Path);
+        Assert.Equal((2, 1.25f, false), (back.GetInt("checkpointNo"), back.GetFloat("playerPosX"), back.HasKey("keys.jump")));
+        Assert.DoesNotContain(SettingsStore.FileName + ".tmp", dir.Names());
+    }
+
+    [Fact]
     public void Changes_made_in_a_frame_are_written_at_its_end()
     {
         using var dir = new TempDir();

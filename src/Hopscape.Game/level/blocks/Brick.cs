@@ -23,7 +23,12 @@ public class Brick : Component
     public const float DebrisLifetime = 1f;
     public const float EffectLifetime = 0.1f;
 
-    protected override void OnBegin() => sound = FindInScene<PlayerSoundController>();
+    protected override void OnBegin()
+    {
+        sound = FindInScene<PlayerSoundController>();
+        // the debris and the burst of a break become the parent's children: room for a few breaks at once
+        Entity.Parent?.EnsureChildCapacity(Entity.Parent.ChildCount + 4 * (DebrisImpulses.Length + 1));
+    }
 
     protected override void OnFrame()
     {

@@ -35,6 +35,8 @@ public class FallingTile : Component
         anim = Get<SpriteAnimator>();
         collider = Get<BoxCollider>();
         sound = FindInScene<PlayerSoundController>();
+        // the crumbs become the tile's children when it crumbles
+        Entity.EnsureChildCapacity(Entity.ChildCount + Crumbs.Length);
     }
 
     /// <summary>The crumble, to be run as a routine by whoever set it off (the character's controller).</summary>

@@ -107,9 +107,7 @@ public class BayrakDireği : Component
         }
 
         // the best count is judged against the file, and written to the holder that is saved next
-        var saved = SaveData.LoadGame();
-        int[]? savedStars = saved == null ? null : StarsOf(saved.jungleLevelStarCount, saved.winterLevelStarCount, saved.nightLevelStarCount);
-        int best = savedStars != null && n - 1 < savedStars.Length ? savedStars[n - 1] : 0;
+        int best = SaveData.SavedStars(levelType switch { LevelType.JungleLevel => 0, LevelType.WinterLevel => 1, _ => 2 }, n - 1) ?? 0;
         int[]? stars = StarsOf(holder.jungleLevelStarCount, holder.winterLevelStarCount, holder.nightLevelStarCount);
         if (best < Player.sayaçYıldız && stars != null && n - 1 < stars.Length) stars[n - 1] = Player.sayaçYıldız;
         SaveData.SaveGame(holder);

@@ -45,18 +45,20 @@ public class FallingObstacles : Component
         var origin = Position + fallTriggerRayOffset;
         if (Scene.Physics.RayCast(origin, -Vector2.UnitY, rayLength, _playerMask, out _) && !isFalling)
         {
-            StartRoutine(Drop());
+            s_drop.Start(this, ShakeSeconds);
             isFalling = true;
         }
     }
 
-    private IEnumerator<Wait> Drop()
+    // the shake, then the drop: one wait reused for every obstacle of the level
+    private static readonly WaitThen<FallingObstacles> s_drop = new(static o =>
     {
-        if (anim != null) anim.Enabled = true;
-        yield return Wait.For(ShakeSeconds);
-        if (anim != null) anim.Enabled = false;
-        if (rb != null) rb.Constraints = BodyConstraints.FreezeRotation;
-    }
+        if (o.anim != null) o.anim.Enabled = false;
+        if (o.rb != null) o.rb.Constraints = BodyConstraints.FreezeRotation;
+    }, static o =>
+    {
+        if (o.anim != null) o.anim.Enabled = true;
+    });
 
     protected override void OnSolidContact(SolidContact contact)
     {

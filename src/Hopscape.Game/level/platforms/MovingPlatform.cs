@@ -24,10 +24,11 @@ public class MovingPlatform : RaycastController
     public float percentBetweenWaypoints;
     public float nextMoveTime;
 
-    public List<PassengerMovement> passengerMovement = new();
-    public Dictionary<Entity, Controller2D?> passengerDictionary = new();
+    // sized for a crowd on the platform from the start: the first passengers come in play
+    public List<PassengerMovement> passengerMovement = new(16);
+    public Dictionary<Entity, Controller2D?> passengerDictionary = new(16);
 
-    private readonly HashSet<Entity> _movedPassengers = new();
+    private readonly HashSet<Entity> _movedPassengers = new(16);
     private bool _brokenPath;
 
     public struct PassengerMovement

@@ -35,7 +35,7 @@ public class Sign : Component
         tutorialAnim.Enabled = true;
         tutorialAnim.Entity.LocalScale = _shownScale;
         tutorialAnim.Play(OpenState);
-        StartRoutine(PlayAfterOpening());
+        s_playAfterOpening.Start(this, OpenSeconds);
     }
 
     protected override void OnOverlapExit(Collider other)
@@ -44,9 +44,6 @@ public class Sign : Component
         tutorialAnim.Play(CloseState);
     }
 
-    private IEnumerator<Wait> PlayAfterOpening()
-    {
-        yield return Wait.For(OpenSeconds);
-        tutorialAnim?.Play(PlayState);
-    }
+    // one wait reused for every visit to every sign
+    private static readonly WaitThen<Sign> s_playAfterOpening = new(static s => s.tutorialAnim?.Play(PlayState));
 }

@@ -25,13 +25,18 @@ public class GameOver : Component
         blackScreenAnim = blackScreen?.Get<SpriteAnimator>();
         gameOverPanel?.SetLive(false);
         _hud = Get<GameButtonController>() ?? FindInScene<GameButtonController>();
+        // made with the scene, started on the played frame the game ends
+        _delay = Delay();
     }
+
+    private IEnumerator<Wait>? _delay;
 
     protected override void OnFrame()
     {
         if (gameOverPanel is { IsLiveSelf: true }) PanelKeys();
         if (!Player.gameOver || isPlayed) return;
-        StartRoutine(Delay());
+        StartRoutine(_delay ?? Delay());
+        _delay = null;
         isPlayed = true;
     }
 

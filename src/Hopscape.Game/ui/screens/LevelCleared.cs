@@ -39,13 +39,20 @@ public class LevelCleared : Component
         yıldız2?.SetLive(false);
         yıldız3?.SetLive(false);
         foreach (var button in butonlar) button?.SetLive(false);
+        // the effect's routine is made with the scene and only started when the level is cleared, on a played frame
+        _efekt = Efekt();
     }
+
+    private IEnumerator<Wait>? _efekt;
+    private readonly Entity?[] _icons = new Entity?[3];
+    private readonly AudioClip?[] _sounds = new AudioClip?[3];
 
     protected override void OnFrame()
     {
         if (_buttonsShown) ButtonKeys();
         if (!Player.levelCleared || play) return;
-        StartRoutine(Efekt());
+        StartRoutine(_efekt ?? Efekt());
+        _efekt = null;
         play = true;
     }
 
@@ -66,8 +73,10 @@ public class LevelCleared : Component
 
         // a level holds three stars; a larger count shows all three, as if it were three
         int stars = Math.Clamp(Player.sayaçYıldız, 0, 3);
-        var icons = new[] { yıldız1, yıldız2, yıldız3 };
-        var sounds = new[] { star1, star2, star3 };
+        var icons = _icons;
+        var sounds = _sounds;
+        (icons[0], icons[1], icons[2]) = (yıldız1, yıldız2, yıldız3);
+        (sounds[0], sounds[1], sounds[2]) = (star1, star2, star3);
         for (int i = 0; i < stars; i++)
         {
             if (sounds[i] != null) source?.PlayOneShot(sounds[i]);
