@@ -25,7 +25,8 @@ internal static class PlayProbe
                 if (Player.levelCleared || Player.gameOver || input.RunOut(rt.Clock.Frame))
                 {
                     rt.LoadSceneNow(level);
-                    input.StartAt(rt.Clock.Frame);
+                    // the level starts on the next frame: its keys count from there, as in a fresh run
+                    input.StartAt(rt.Clock.Frame + 1);
                     restarts++;
                 }
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -45,7 +45,9 @@ internal sealed class PlayedRun : IDisposable
         if (restart)
         {
             Runtime.LoadScene(Level);
-            _input.StartAt(Runtime.Clock.Frame);
+            // the load happens at the start of the next frame, which is the run's first: its keys count from there,
+            // as they do in a fresh run of the level
+            _input.StartAt(Runtime.Clock.Frame + 1);
         }
         var scene = Runtime.Scene;
         long before = GC.GetAllocatedBytesForCurrentThread();

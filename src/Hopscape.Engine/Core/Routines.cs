@@ -30,9 +30,10 @@ public sealed class RoutineScheduler
     private const double Epsilon = 1e-6;
 
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = new();
-    private readonly List<DelayedCall> _calls = new();
-    private readonly List<Routine> _snapshot = new();
+    // room for the routines a busy level runs at once, so play does not grow the lists
+    private readonly List<Routine> _routines = new(256);
+    private readonly List<DelayedCall> _calls = new(64);
+    private readonly List<Routine> _snapshot = new(256);
     private readonly Stack<Routine> _spare = new();
     private readonly Stack<DelayedCall> _spareCalls = new();
 

@@ -159,7 +159,25 @@ public sealed class Scene
         _building++;
         try { build(); }
         finally { _building--; }
-        if (_building == 0) FlushCreation();
+        if (_building == 0)
+        {
+            FlushCreation();
+            MakeRoomForPlay();
+        }
+    }
+
+    // Room in the frame's lists for what a level spawns and removes while it plays, made once it is built, so
+    // play itself grows none of them (a crowd of spawns past this still grows them, once).
+    private void MakeRoomForPlay()
+    {
+        const int Room = 256;
+        _components.EnsureCapacity(_components.Count + Room);
+        _unstarted.EnsureCapacity(_unstarted.Count + Room);
+        _framers.EnsureCapacity(_framers.Count + Room);
+        _lateFramers.EnsureCapacity(_lateFramers.Count + Room);
+        _roots.EnsureCapacity(_roots.Count + Room);
+        _doomed.EnsureCapacity(Room);
+        if (_removalLists.Count == 0) _removalLists.Add(new List<Entity>(Room));
     }
 
     internal void Register(Component c)

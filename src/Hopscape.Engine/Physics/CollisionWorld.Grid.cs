@@ -36,8 +36,41 @@ public sealed partial class CollisionWorld
     private bool InGrid(int x, int y) =>
         (ulong)((long)x - _gridX0) < (ulong)_gridW && (ulong)((long)y - _gridY0) < (ulong)_gridH;
 
+    // set at the scene's first step, when the index is made to cover the level: from then on it does not grow
+    // (a new array in the middle of play), and cells beyond it are looked up in the dictionary
+    private bool _gridSettled;
+
+    /// <summary>Makes the index cover the level (its tilemaps and colliders, with a margin all round) once the
+    /// scene is built, so play itself never grows it.</summary>
+    private void SizeGridForScene()
+    {
+        _gridSettled = true;
+        bool any = _shaped.Count > 0;
+        var area = any ? _shapedBounds : default;
+        foreach (var map in _tilemaps)
+        {
+            var b = map.Bounds;
+            area = any ? area.Union(b) : b;
+            any = true;
+        }
+        if (!any || !float.IsFinite(area.Min.X + area.Min.Y + area.Max.X + area.Max.Y)) return;
+        const int Margin = 32;
+        long x0 = (long)MathF.Floor(area.Min.X / HashCellSize) - Margin, x1 = (long)MathF.Floor(area.Max.X / HashCellSize) + Margin;
+        long y0 = (long)MathF.Floor(area.Min.Y / HashCellSize) - Margin, y1 = (long)MathF.Floor(area.Max.Y / HashCellSize) + Margin;
+        if (_gridW > 0)
+        {
+            x0 = Math.Min(x0, _gridX0); y0 = Math.Min(y0, _gridY0);
+            x1 = Math.Max(x1, (long)_gridX0 + _gridW - 1); y1 = Math.Max(y1, (long)_gridY0 + _gridH - 1);
+            if (x0 == _gridX0 && y0 == _gridY0 && x1 - x0 + 1 == _gridW && y1 - y0 + 1 == _gridH) return;
+        }
+        if (x0 < int.MinValue || y0 < int.MinValue || x1 > int.MaxValue || y1 > int.MaxValue) return;
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxGridCells) return;
+        MakeGrid(x0, y0, x1, y1);
+    }
+
     private bool GrowGridTo(int x, int y)
     {
+        if (_gridSettled) return false;
         long x0, y0, x1, y1;
         if (_gridW == 0)
         {
@@ -62,6 +95,13 @@ public sealed partial class CollisionWorld
             // too far apart to index densely: the cell stays in the dictionary alone
             return false;
         }
+        MakeGrid(x0, y0, x1, y1);
+        return true;
+    }
+
+    private void MakeGrid(long x0, long y0, long x1, long y1)
+    {
+        long w = x1 - x0 + 1, h = y1 - y0 + 1;
         _grid = new List<Collider>?[w * h];
         (_gridX0, _gridY0, _gridW, _gridH) = ((int)x0, (int)y0, (int)w, (int)h);
         foreach (var (k, bucket) in _hash)
@@ -69,6 +109,5 @@ public sealed partial class CollisionWorld
             int bx = (int)(k >> 32), by = (int)(uint)k;
             if (InGrid(bx, by)) _grid[((long)by - _gridY0) * _gridW + ((long)bx - _gridX0)] = bucket;
         }
-        return true;
     }
 }

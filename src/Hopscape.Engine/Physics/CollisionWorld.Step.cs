@@ -80,6 +80,7 @@ public sealed partial class CollisionWorld
         _receivers.EnsureCapacity(Spawns);
         _scratch.EnsureCapacity(Spawns);
         _cutShort.EnsureCapacity(Spawns);
+        SizeGridForScene();
     }
 
     /// <summary>One physics step: bodies move, then solid contacts and trigger overlaps are reported.
