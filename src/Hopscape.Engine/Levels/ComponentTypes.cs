@@ -56,12 +56,12 @@ public static class ComponentTypes
     private static void Scan()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        var fresh = new List<(Assembly Asm, string Name, string[] Refs)>();
+        var fresh = new List<(Assembly Asm, string Name, string[]? Refs)>();
         foreach (var asm in assemblies)
         {
             if (asm.IsDynamic || !Seen.Add(asm)) continue;
             string name = asm.GetName().Name ?? "";
-            fresh.Add((asm, name, asm.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray()));
+            fresh.Add((asm, name, ReferencesOf(asm)));
         }
         Holders.Add(typeof(Component).Assembly.GetName().Name!);
         // a holder may reference another holder that is only found further down the list: repeat until none is added
@@ -69,10 +69,10 @@ public static class ComponentTypes
         for (bool added = true; added;)
         {
             added = false;
-            var rest = new List<(Assembly Asm, string Name, string[] Refs)>();
+            var rest = new List<(Assembly Asm, string Name, string[]? Refs)>();
             foreach (var a in pending)
             {
-                if (Holders.Contains(a.Name) || a.Refs.Any(Holders.Contains))
+                if (a.Refs == null || Holders.Contains(a.Name) || a.Refs.Any(Holders.Contains))
                 {
                     Holders.Add(a.Name);
                     AddComponentsOf(a.Asm);
@@ -87,6 +87,15 @@ public static class ComponentTypes
         _assembliesSeen = assemblies.Length;
     }
 
+    // null where references cannot be read (a build compiled ahead of time, whose few kept types are cheap to list)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
+    private static string[]? ReferencesOf(Assembly asm)
+    {
+        try { return asm.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray(); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
     private static void AddComponentsOf(Assembly asm)
     {
         Type[] types;

@@ -26,6 +26,7 @@ public static class FieldBinder
     // ---- members ---------------------------------------------------------------------------------
 
     /// <summary>The bindable member with exactly this name, or null.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
     public static MemberInfo? FindMember(Type type, string name)
     {
         // the object's position is the level's to set, not a component value
@@ -197,11 +198,12 @@ public static class FieldBinder
         return Build(target, element, items);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.ComponentsKept)]
     internal static object Build(Type target, Type element, IReadOnlyList<object?> items)
     {
         if (target.IsArray)
         {
-            var a = Array.CreateInstance(element, items.Count);
+            var a = Array.CreateInstanceFromArrayType(target, items.Count);
             for (int i = 0; i < items.Count; i++) a.SetValue(items[i], i);
             return a;
         }
