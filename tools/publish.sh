@@ -83,6 +83,9 @@ native_rid() { [ "$1" = linux-x64 ]; }
 
 publish_app() { # RID OUT LOG
   local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
+  # x64 code compiled ahead for AVX2 machines keeps the runtime's vector code too (else it is compiled again at
+  # start-up, a third of what the first level compiles); an older processor compiles those methods as it would anyway
+  case $1 in *-x64) how+=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3) ;; esac
   native_rid "$1" && how=(-p:PublishAot=true)
   HOPSCAPE_ARTIFACTS="$work/build" dotnet publish src/Hopscape/Hopscape.csproj -c Release -r "$1" \
     --self-contained true "${how[@]}" -o "$2" -nologo >"$3" 2>&1 || return 1
