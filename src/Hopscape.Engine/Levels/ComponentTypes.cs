@@ -72,7 +72,7 @@ public static class ComponentTypes
             var rest = new List<(Assembly Asm, string Name, string[]? Refs)>();
             foreach (var a in pending)
             {
-                if (a.Refs == null || Holders.Contains(a.Name) || a.Refs.Any(Holders.Contains))
+                if (Holders.Contains(a.Name) || (a.Refs == null ? !IsRuntimeOwn(a.Name) : a.Refs.Any(Holders.Contains)))
                 {
                     Holders.Add(a.Name);
                     AddComponentsOf(a.Asm);
@@ -87,13 +87,18 @@ public static class ComponentTypes
         _assembliesSeen = assemblies.Length;
     }
 
-    // null where references cannot be read (a build compiled ahead of time, whose few kept types are cheap to list)
+    // null where references cannot be read: a build compiled ahead of time, which holds every assembly it will
+    // ever have, so only the runtime's own (names that only Microsoft may publish) are known to hold no component
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
     private static string[]? ReferencesOf(Assembly asm)
     {
         try { return asm.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray(); }
         catch (PlatformNotSupportedException) { return null; }
     }
+
+    private static bool IsRuntimeOwn(string name) =>
+        name is "mscorlib" or "netstandard" ||
+        name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
     private static void AddComponentsOf(Assembly asm)
