@@ -25,9 +25,15 @@ public static class FieldBinder
 
     // ---- members ---------------------------------------------------------------------------------
 
+    // a level asks for the same few members hundreds of times, and each look-up lists the type's properties
+    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+
     /// <summary>The bindable member with exactly this name, or null.</summary>
+    public static MemberInfo? FindMember(Type type, string name) =>
+        Members.TryGetValue((type, name), out var m) ? m : Members[(type, name)] = LookUpMember(type, name);
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
-    public static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         // the object's position is the level's to set, not a component value
         if (name == nameof(Component.Position) && typeof(Component).IsAssignableFrom(type)) return null;
