@@ -4,9 +4,11 @@
 #   tools/publish.sh VERSION [RID ...]     RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (default: all four)
 #
 # VERSION must be the one in Directory.Build.props, so the archive's name and the game's own --version agree.
-# Each archive holds the program (ReadyToRun, compiled as one composite image with its own .NET runtime, so the
-# runtime's generic code over the game's own types is compiled ahead too and the first level needs little JIT),
-# raylib's native library for its system, the assets, the README, the licences and the changelog. An archive that
+# Each archive holds the program, raylib's native library for its system, the assets, the README, the licences and
+# the changelog. The Linux program is compiled ahead of time to one native executable (no JIT, no runtime start-up:
+# it needs a C toolchain, gcc or clang, on the building machine, and can be built only on Linux); the Windows and
+# macOS ones are ReadyToRun, compiled as one composite image with their own .NET runtime, so the runtime's generic
+# code over the game's own types is compiled ahead too and the first level needs little JIT. An archive that
 # cannot be made is named with the reason, and no file is left in its place; the script then exits 1.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -65,7 +67,7 @@ notices() {
     echo
     cat packaging/zlib-licence.txt
     echo
-    echo "== the .NET runtime (the System.*, Microsoft.* and lib*/coreclr files), under the MIT licence"
+    echo "== the .NET runtime (compiled into the program on Linux; the System.*, Microsoft.* and lib*/coreclr files elsewhere), under the MIT licence"
     echo
     if [ -n "$runtime_dir" ] && [ -f "$runtime_dir/LICENSE.TXT" ]; then
       cat "$runtime_dir/LICENSE.TXT"
@@ -77,14 +79,29 @@ notices() {
   } | tr -d '\r' > "$1"
 }
 
+native_rid() { [ "$1" = linux-x64 ]; }
+
 publish_app() { # RID OUT LOG
+  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
+  # x64 code compiled ahead for AVX2 machines keeps the runtime's vector code too (else it is compiled again at
+  # start-up, a third of what the first level compiles); an older processor compiles those methods as it would anyway
+  case $1 in *-x64) how+=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3) ;; esac
+  native_rid "$1" && how=(-p:PublishAot=true)
   HOPSCAPE_ARTIFACTS="$work/build" dotnet publish src/Hopscape/Hopscape.csproj -c Release -r "$1" \
-    --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$2" -nologo >"$3" 2>&1
+    --self-contained true "${how[@]}" -o "$2" -nologo >"$3" 2>&1 || return 1
+  # a native program has no use for the assemblies' symbols, and its own (.dbg, 20 MB) stay with the build
+  if native_rid "$1"; then rm -f "$2"/*.pdb "$2"/*.dbg; fi
 }
 
 why_failed() { # LOG
   if grep -qE 'NU1101|NU1102|NU1103|NETSDK1083|NETSDK1094|Unable to find package' "$1"; then
     echo "the .NET runtime or ReadyToRun compiler pack for $rid could not be restored on this machine"
+  elif grep -qE 'Platform linker|nativeaot-prerequisites' "$1"; then
+    echo "no C toolchain for the native Linux build (install gcc or clang, e.g. apt-get install gcc)"
+  elif grep -qE 'error IL[0-9]+' "$1"; then
+    echo "the native build found code that trimming or ahead-of-time compiling would break (the IL errors in the log)"
+  elif native_rid "$rid" && [ "$(uname -s)" != Linux ]; then
+    echo "the native Linux build can be made only on Linux"
   else
     echo "dotnet publish failed"
   fi

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Xml;
 using System.Xml.Linq;
 using Hopscape.Game;
@@ -92,7 +93,7 @@ public static class LevelPackage
 
         string mapName = Path.GetFileName(map);
         var manifest = new Manifest(FormatVersion, title, author ?? mapAuthor, mapName);
-        files[ManifestName] = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+        files[ManifestName] = JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson.Default.Manifest);
 
         string outPath = Path.GetFullPath(output ?? Path.ChangeExtension(map, null) + Extension);
         string temp = outPath + ".writing";
@@ -164,7 +165,7 @@ public static class LevelPackage
         // to the game's files or to each other
         if (!contents.TryGetValue(ManifestName, out var manifestBytes)) throw new LevelPackageException($"{shown}: has no {ManifestName}; nothing was installed");
         Manifest manifest;
-        try { manifest = JsonSerializer.Deserialize<Manifest>(manifestBytes, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase }) ?? throw new JsonException("empty"); }
+        try { manifest = JsonSerializer.Deserialize(manifestBytes, ManifestJson.Default.Manifest) ?? throw new JsonException("empty"); }
         catch (JsonException ex) { throw new LevelPackageException($"{shown}: entry '{ManifestName}' is not a manifest ({ex.Message}); nothing was installed"); }
         if (manifest.Format > FormatVersion) throw new LevelPackageException($"{shown}: format {manifest.Format} is newer than this game reads ({FormatVersion}); nothing was installed");
         if (manifest.Format < 1 || manifest.Map == null || !contents.ContainsKey(manifest.Map) || !manifest.Map.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) || manifest.Map.Contains('/'))
@@ -361,3 +362,8 @@ public static class LevelPackage
         return ms.ToArray();
     }
 }
+
+// the manifest's JSON, written at build time: the published game is trimmed, so it has no reflection to spare
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(LevelPackage.Manifest))]
+internal sealed partial class ManifestJson : JsonSerializerContext;

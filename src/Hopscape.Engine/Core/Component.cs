@@ -83,6 +83,8 @@ public abstract class Component
     /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelCalls() => Scene.Routines.CancelCalls(this);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ComponentsKept)]
     internal static MethodInfo? FindOperation(Type type, string name)
     {
         for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)

@@ -292,6 +292,7 @@ public sealed partial class Entity
 
     public T Add<T>() where T : Component, new() => (T)Attach(new T());
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.ComponentsKept)]
     public Component Add(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

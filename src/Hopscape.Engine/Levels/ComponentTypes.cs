@@ -4,15 +4,20 @@ namespace Hopscape.Engine;
 
 /// <summary>
 /// Finds component classes by the short class name that level data uses ("BoxCollider", "Player"). Every loaded
-/// assembly is searched, and searched again when a name is missing, so types of assemblies loaded later (the game,
-/// a plug-in) are found too. A short name used by two classes is an error naming both; the full name always works.
+/// assembly that can hold components is searched, and the new ones again when a name is missing, so types of
+/// assemblies loaded later (the game, a plug-in) are found too. A short name used by two classes is an error naming
+/// both; the full name always works.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byShortName;
-    private static Dictionary<string, Type>? _byFullName;
-    private static int _assembliesSeen;
+    private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    // assemblies already looked at, and the names of those that can hold components (the engine's, and any that
+    // reference one of them: a component class derives from one in such an assembly)
+    private static readonly HashSet<Assembly> Seen = new();
+    private static readonly HashSet<string> Holders = new(StringComparer.Ordinal);
+    private static int _assembliesSeen = -1;
 
     /// <summary>The component type with this short or full name, or null when no loaded assembly has one.</summary>
     /// <exception cref="AmbiguousMatchException">two component classes share the short name.</exception>
@@ -36,36 +41,77 @@ public static class ComponentTypes
 
     private static Type? Lookup(string name)
     {
-        if (_byShortName == null) Scan();
-        if (_byFullName!.TryGetValue(name, out var full)) return full;
-        if (!_byShortName!.TryGetValue(name, out var list)) return null;
+        if (_assembliesSeen < 0) Scan();
+        if (ByFullName.TryGetValue(name, out var full)) return full;
+        if (!ByShortName.TryGetValue(name, out var list)) return null;
         if (list.Count > 1)
             throw new AmbiguousMatchException(
                 $"component name '{name}' is ambiguous: {string.Join(" and ", list.Select(x => x.FullName).OrderBy(x => x, StringComparer.Ordinal))}; use the full name");
         return list[0];
     }
 
+    // Listing every type of every loaded assembly (the runtime's own among them) cost a first level about
+    // 100 ms; an assembly that references no component-holding assembly cannot hold a component, and its
+    // references are read from metadata without loading a single type.
     private static void Scan()
     {
-        var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var fresh = new List<(Assembly Asm, string Name, string[]? Refs)>();
         foreach (var asm in assemblies)
         {
-            if (asm.IsDynamic) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (!byShort.TryGetValue(t.Name, out var list)) byShort[t.Name] = list = new List<Type>();
-                if (!list.Contains(t)) list.Add(t);
-                if (t.FullName != null) byFull[t.FullName] = t;
-            }
+            if (asm.IsDynamic || !Seen.Add(asm)) continue;
+            string name = asm.GetName().Name ?? "";
+            fresh.Add((asm, name, ReferencesOf(asm)));
         }
-        _byShortName = byShort;
-        _byFullName = byFull;
+        Holders.Add(typeof(Component).Assembly.GetName().Name!);
+        // a holder may reference another holder that is only found further down the list: repeat until none is added
+        var pending = fresh;
+        for (bool added = true; added;)
+        {
+            added = false;
+            var rest = new List<(Assembly Asm, string Name, string[]? Refs)>();
+            foreach (var a in pending)
+            {
+                if (Holders.Contains(a.Name) || (a.Refs == null ? !IsRuntimeOwn(a.Name) : a.Refs.Any(Holders.Contains)))
+                {
+                    Holders.Add(a.Name);
+                    AddComponentsOf(a.Asm);
+                    added = true;
+                }
+                else rest.Add(a);
+            }
+            pending = rest;
+        }
+        // one that holds none yet may reference an assembly loaded later that does
+        foreach (var a in pending) Seen.Remove(a.Asm);
         _assembliesSeen = assemblies.Length;
+    }
+
+    // null where references cannot be read: a build compiled ahead of time, which holds every assembly it will
+    // ever have, so only the runtime's own (names that only Microsoft may publish) are known to hold no component
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
+    private static string[]? ReferencesOf(Assembly asm)
+    {
+        try { return asm.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray(); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    private static bool IsRuntimeOwn(string name) =>
+        name is "mscorlib" or "netstandard" ||
+        name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
+    private static void AddComponentsOf(Assembly asm)
+    {
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (!ByShortName.TryGetValue(t.Name, out var list)) ByShortName[t.Name] = list = new List<Type>();
+            if (!list.Contains(t)) list.Add(t);
+            if (t.FullName != null) ByFullName[t.FullName] = t;
+        }
     }
 }

@@ -25,8 +25,15 @@ public static class FieldBinder
 
     // ---- members ---------------------------------------------------------------------------------
 
+    // a level asks for the same few members hundreds of times, and each look-up lists the type's properties
+    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+
     /// <summary>The bindable member with exactly this name, or null.</summary>
-    public static MemberInfo? FindMember(Type type, string name)
+    public static MemberInfo? FindMember(Type type, string name) =>
+        Members.TryGetValue((type, name), out var m) ? m : Members[(type, name)] = LookUpMember(type, name);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         // the object's position is the level's to set, not a component value
         if (name == nameof(Component.Position) && typeof(Component).IsAssignableFrom(type)) return null;
@@ -197,11 +204,12 @@ public static class FieldBinder
         return Build(target, element, items);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.ComponentsKept)]
     internal static object Build(Type target, Type element, IReadOnlyList<object?> items)
     {
         if (target.IsArray)
         {
-            var a = Array.CreateInstance(element, items.Count);
+            var a = Array.CreateInstanceFromArrayType(target, items.Count);
             for (int i = 0; i < items.Count; i++) a.SetValue(items[i], i);
             return a;
         }

@@ -251,6 +251,7 @@ public sealed class TemplateLibrary
     }
 
     /// <summary>" (fields: a, b, c)" for an unknown-field message.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
     internal static string Suggest(Type type)
     {
         var names = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => f.Name)

@@ -243,18 +243,23 @@ public sealed class TmxReader
         {
             case "csv":
             {
-                var text = new string(holder.Nodes().OfType<XText>().SelectMany(t => t.Value).Where(c => !char.IsWhiteSpace(c)).ToArray());
-                var tokens = text.Length == 0 ? Array.Empty<string>() : text.Split(',');
-                gids = new uint[tokens.Length];
-                for (int i = 0; i < tokens.Length; i++)
-                    if (!uint.TryParse(tokens[i], NumberStyles.None, CultureInfo.InvariantCulture, out gids[i]))
-                        throw Fault(file, holder, $"layer '{layerName}': '{tokens[i]}' (value {i + 1}) is not a tile gid");
+                // a map's cells are most of its text: read them in place, without a string per cell
+                var text = DataText(holder).AsSpan();
+                gids = new uint[text.Length == 0 ? 0 : text.Count(',') + 1];
+                for (int i = 0; i < gids.Length; i++)
+                {
+                    int comma = text.IndexOf(',');
+                    var token = comma < 0 ? text : text[..comma];
+                    if (!uint.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out gids[i]))
+                        throw Fault(file, holder, $"layer '{layerName}': '{token}' (value {i + 1}) is not a tile gid");
+                    text = comma < 0 ? default : text[(comma + 1)..];
+                }
                 break;
             }
             case "base64":
             {
                 byte[] raw;
-                var text = new string(holder.Nodes().OfType<XText>().SelectMany(t => t.Value).Where(c => !char.IsWhiteSpace(c)).ToArray());
+                var text = DataText(holder);
                 try { raw = System.Convert.FromBase64String(text); }
                 catch (FormatException) { throw Fault(file, holder, $"layer '{layerName}': the base64 data is damaged"); }
                 raw = compression switch
@@ -281,6 +286,19 @@ public sealed class TmxReader
         var cells = new Cell[count];
         for (int i = 0; i < count; i++) cells[i] = Resolve(file, holder, gids[i], sets);
         return cells;
+    }
+
+    /// <summary>The text of a layer's data with every white-space character left out.</summary>
+    private static string DataText(XElement holder)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var node in holder.Nodes())
+        {
+            if (node is not XText t) continue;
+            foreach (char c in t.Value)
+                if (!char.IsWhiteSpace(c)) sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private static byte[] Inflate(string file, XElement at, string layerName, byte[] raw, Func<Stream, Stream> open)

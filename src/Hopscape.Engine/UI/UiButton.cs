@@ -82,6 +82,7 @@ public sealed class UiButton : Component
     /// <summary>Every call bound to this button's events.</summary>
     public IEnumerable<string> Bindings => PressedCalls.Concat(ReleasedCalls).Concat(ClickedCalls);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ComponentsKept)]
     private (Component, MethodInfo, object?[]) Resolve(string binding)
     {
         string text = binding.Trim();

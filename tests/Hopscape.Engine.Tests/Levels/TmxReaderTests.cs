@@ -146,6 +146,8 @@ public class TmxReaderTests
         { "no tileset", Map("", "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"csv\">1,0</data></layer>"), 5, "gid 1 belongs to no tileset" },
         { "past end", Map(TestTileset, "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"csv\">9,0</data></layer>"), 5, "gid 9 is past the end of tileset 'test'" },
         { "bad gid", Map(TestTileset, "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"csv\">1,x</data></layer>"), 5, "layer 'G': 'x' (value 2) is not a tile gid" },
+        { "empty gid", Map(TestTileset, "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"csv\">\n1,\n ,1\n</data></layer>"), 5, "layer 'G': '' (value 2) is not a tile gid" },
+        { "trailing comma", Map(TestTileset, "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"csv\">1,1,</data></layer>"), 5, "layer 'G': '' (value 3) is not a tile gid" },
         { "damaged zlib", Map(TestTileset, "<layer id=\"1\" name=\"G\" width=\"2\" height=\"1\">\n<data encoding=\"base64\" compression=\"zlib\">AAAAAAAA</data></layer>"), 5, "compressed data is damaged" },
         { "isometric", "<map orientation=\"isometric\" width=\"1\" height=\"1\" tilewidth=\"32\" tileheight=\"32\"/>", 1, "only orthogonal maps are supported" },
         { "shape", Map("<tileset firstgid=\"1\" name=\"t\" tilewidth=\"32\" tileheight=\"32\" tilecount=\"1\" columns=\"1\">\n<tile id=\"0\"><properties>\n<property name=\"shape\" value=\"Slope30\"/></properties></tile></tileset>", ""), 5, "tile 0: shape 'Slope30' is not one of None, Full" },
