@@ -510,6 +510,7 @@ internal readonly record struct ComponentSteps(bool Frame, bool LateFrame)
     public static ComponentSteps Of(Type type) => Known.GetOrAdd(type, static t => new ComponentSteps(
         Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnLateFrame))));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentsKept)]
     private static bool Overrides(Type t, string hook) =>
         t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
                           System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
