@@ -34,8 +34,8 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new(256);
     private readonly List<DelayedCall> _calls = new(64);
     private readonly List<Routine> _snapshot = new(256);
-    private readonly Stack<Routine> _spare = new();
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    private readonly Stack<Routine> _spare = new(256);
+    private readonly Stack<DelayedCall> _spareCalls = new(64);
 
     private sealed class DelayedCall
     {
@@ -45,7 +45,12 @@ public sealed class RoutineScheduler
         public bool Cancelled;
     }
 
-    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    internal RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        // a busy level runs some dozens at once: made now, they are not made in the middle of play
+        for (int i = 0; i < 64; i++) _spare.Push(new Routine(null!, null!) { Stopped = true });
+    }
 
     public int Count => _routines.Count;
 
