@@ -70,6 +70,7 @@ public sealed partial class CollisionWorld
             return;
         }
         c.Entity.MarkHoldsColliders();
+        c.Entity.HasOwnCollider = true;
         c.Slot = _shaped.Count;
         _shaped.Add(c);
         c.SyncShape();

@@ -10,6 +10,9 @@ public sealed partial class Entity
     /// nothing of it to re-sync.</summary>
     internal bool HoldsColliders;
 
+    /// <summary>This object itself has had a collider in a collision world (never goes back to false).</summary>
+    internal bool HasOwnCollider;
+
     /// <summary>Marks this object and its ancestors as holding colliders.</summary>
     internal void MarkHoldsColliders()
     {
@@ -33,12 +36,15 @@ public sealed partial class Entity
     /// is not yet marked with <paramref name="pass"/>.</summary>
     internal void CollectColliders(CollisionWorld world, int pass, List<Collider> into)
     {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is Collider c && c.World == world && c.Slot >= 0 && c.SyncPass != pass)
-            {
-                c.SyncPass = pass;
-                into.Add(c);
-            }
-        for (int i = 0; i < _children.Count; i++) _children[i].CollectColliders(world, pass, into);
+        if (HasOwnCollider)
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider c && c.World == world && c.Slot >= 0 && c.SyncPass != pass)
+                {
+                    c.SyncPass = pass;
+                    into.Add(c);
+                }
+        // only the branches with colliders somewhere in them
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].HoldsColliders) _children[i].CollectColliders(world, pass, into);
     }
 }
