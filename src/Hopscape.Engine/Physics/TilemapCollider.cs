@@ -95,8 +95,16 @@ public sealed class TilemapCollider : Collider
 
     internal void EnsurePlaced()
     {
-        if (_placedEpoch == Entity.TransformEpoch || (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))) return;
-        _placedEpoch = Entity.TransformEpoch;
+        long now = Entity.TransformEpoch;
+        if (_placedEpoch == now) return;
+        if (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))
+        {
+            // other objects moved, this map did not: it stands as placed up to now, so the next cast after further
+            // moves elsewhere asks again from here instead of walking the map's stamps on every cast
+            _placedEpoch = now;
+            return;
+        }
+        _placedEpoch = now;
         Array.Clear(_axisRays);
         Vector2 size = _map?.CellSize ?? Vector2.One;
         _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
@@ -114,6 +122,7 @@ public sealed class TilemapCollider : Collider
         if (_map == null)
         {
             _cells = default;
+            NoteCells();
             _variant = Array.Empty<ushort>();
             _internal = Array.Empty<byte>();
             _kind = Array.Empty<byte>();
@@ -121,6 +130,7 @@ public sealed class TilemapCollider : Collider
             return;
         }
         _cells = _map.CellBounds;
+        NoteCells();
         int n = _cells.Width * _cells.Height;
         if (_variant.Length != n)
         {
@@ -421,31 +431,35 @@ public sealed class TilemapCollider : Collider
         Vector2 q0 = Vector2.Transform(origin, _worldToCell);
         float du = axis.Du, invDu = axis.InvDu;
         float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
+        // a ray starting within half a million cells of a map that lies within as many of its origin, at a sane
+        // speed: the bounds below hold for it (others take the whole walk)
+        if (!(MathF.Abs(qu0) <= TameCells && _cellsTame && axis.Tame)) return null;
         int xMin = _cells.XMin, yMin = _cells.YMin, xMax = _cells.XMax, yMax = _cells.YMax;
         int kMin = alongX ? xMin : yMin, kMax = alongX ? xMax : yMax;
         int rMin = alongX ? yMin : xMin, rMax = alongX ? yMax : xMax;
-        // a ray starting within a million cells of a map within a million cells of its origin, at a sane speed:
-        // the bounds below hold for it (others take the whole walk)
-        if (!(MathF.Abs(qu0) <= TameCells && kMin >= -TameCells && kMax <= TameCells && axis.Tame)) return null;
+        float kLo = alongX ? _edgeLo.X : _edgeLo.Y, kHi = alongX ? _edgeHi.X : _edgeHi.Y;
+        float rLo = alongX ? _edgeLo.Y : _edgeLo.X, rHi = alongX ? _edgeHi.Y : _edgeHi.X;
         float tStart = 0f, tEnd = maxT;
         // the clip on the axis the ray runs along. Its divisions only move the ends when the ray starts outside
         // the map or runs out of it before maxT; when it starts inside and the map reaches beyond maxT with room
         // to spare (more than the rounding of the product could hide), they would leave [0, maxT] as it is.
-        float toNear = fwd ? (kMin - eps) - qu0 : (kMax + eps) - qu0;
-        float toFar = fwd ? (kMax + eps) - qu0 : qu0 - (kMin - eps);
+        float toNear = fwd ? kLo - qu0 : kHi - qu0;
+        float toFar = fwd ? kHi - qu0 : qu0 - kLo;
         float reach = maxT * (fwd ? du : -du);
         if ((fwd ? toNear > 0f : toNear < 0f) || !(reach >= SmallestNormal) || !(toFar >= reach * (1f + 1f / (1 << 23))))
-            if (!ConvexMath.ClipSlab(qu0, du, kMin - eps, kMax + eps, ref tStart, ref tEnd)) return false;
+            if (!ConvexMath.ClipSlab(qu0, du, kLo, kHi, ref tStart, ref tEnd)) return false;
         // across it, its row must lie in the map (as the general clip says)
-        if (!(qv0 >= rMin - eps && qv0 <= rMax + eps)) return false;
-        int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * sgn);
-        int r = (int)MathF.Floor(qv0 - eps);
-        if (r != (int)MathF.Floor(qv0 + eps) || r < rMin || r >= rMax) return null;
+        if (!(qv0 >= rLo && qv0 <= rHi)) return false;
+        // every value floored here lies within a cell or so of the map, far inside an int: the plain conversion
+        // gives what the saturating one would, without its range checks
+        int k = FloorToInt((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * sgn);
+        int r = FloorToInt(qv0 - eps);
+        if (r != FloorToInt(qv0 + eps) || r < rMin || r >= rMax) return null;
         int width = xMax - xMin;
         int kStride = alongX ? 1 : width;
         int rowBase = (alongX ? (r - yMin) * width - xMin : r - xMin - yMin * width);
         byte[] kinds = _kind;
-        int kStop = (int)MathF.Floor(qu0 + du * tEnd) + sgn;
+        int kStop = FloorToInt(qu0 + du * tEnd) + sgn;
         float ov = qv0 - r, ovHi = 1f - ov;
         byte seamVLo = alongX ? SeamBottom : SeamLeft, seamVHi = alongX ? SeamTop : SeamRight;
         float best = bestT;
@@ -520,6 +534,22 @@ public sealed class TilemapCollider : Collider
     }
 
     private const float TameCells = 1 << 19;
+
+    // the map's cell box widened by the surface tolerance, as the clips compute it, and whether it is tame
+    private Vector2 _edgeLo, _edgeHi;
+    private bool _cellsTame;
+
+    private void NoteCells()
+    {
+        const float eps = CollisionWorld.CellEpsilon;
+        _edgeLo = new Vector2(_cells.XMin - eps, _cells.YMin - eps);
+        _edgeHi = new Vector2(_cells.XMax + eps, _cells.YMax + eps);
+        const int tame = 1 << 19;
+        _cellsTame = Math.Min(_cells.XMin, _cells.YMin) >= -tame && Math.Max(_cells.XMax, _cells.YMax) <= tame;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FloorToInt(float v) => float.ConvertToIntegerNative<int>(MathF.Floor(v));
     private const float SmallestNormal = 1.17549435e-38f; // 2^-126
 
     private readonly AxisRay[] _axisRays = new AxisRay[8];
