@@ -204,7 +204,7 @@ public sealed class TilemapCollider : Collider
 
     /// <summary>Nearest hit of a ray on this map's shapes with t below <paramref name="bestT"/>; the ray is
     /// walked column by column (or row by row) through the cells it passes within a hair's breadth of.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the world's cast, so that one stays small enough to inline into callers
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // into the world's cast: a call fewer on every ray
     internal bool RayCast(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
     {
         EnsureBuilt();
