@@ -219,14 +219,14 @@ public sealed class TilemapCollider : Collider
             if (axis.Straight)
             {
                 // the row walk over boxes first; what it does not cover takes the whole straight walk
-                bool? boxes = !BoxRowWalk ? null : axis.Walk switch
+                int boxes = !BoxRowWalk ? RowNotCovered : axis.Walk switch
                 {
                     0 => RayBoxRow<PlusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
                     1 => RayBoxRow<MinusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
                     2 => RayBoxRow<PlusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
                     _ => RayBoxRow<MinusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
                 };
-                if (boxes.HasValue) return boxes.GetValueOrDefault();
+                if (boxes != RowNotCovered) return boxes != RowMiss;
                 return RayStraight(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
             }
         }
@@ -414,15 +414,19 @@ public sealed class TilemapCollider : Collider
         return true;
     }
 
+    // what the row walk returns
+    private const int RowMiss = 0, RowHit = 1, RowNotCovered = -1;
+
     /// <summary>
     /// The usual straight ray, cut down to what it needs: one row of cells (not along the line between two), and
-    /// only empty cells and full boxes met before the walk ends. Anything else (a sloped or part cell reached,
-    /// a ray along a row line, a ray far from the map's origin) returns null before anything is written, and the
-    /// caller takes <see cref="RayStraight{TWalk}"/>. Where both apply they agree to the bit: the arithmetic is
-    /// the same, and the divisions left out here are only those whose results could not change the outcome.
-    /// Fewer values live at once, so they stay in registers.
+    /// only empty cells and full boxes met before the walk ends. Anything else (a sloped or part cell reached, a
+    /// ray along a row line, a start too many cells from the map, cells crossed too fast or too slowly) returns
+    /// <see cref="RowNotCovered"/> before anything is written, and the caller takes
+    /// <see cref="RayStraight{TWalk}"/>. Where both apply they agree to the bit: the arithmetic is the same, and
+    /// the divisions left out here are only those whose results could not change the outcome. Fewer values live
+    /// at once, so they stay in registers.
     /// </summary>
-    private bool? RayBoxRow<TWalk>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
+    private int RayBoxRow<TWalk>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
         ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TWalk : struct, IStraightWalk
     {
         bool alongX = TWalk.IsX, fwd = TWalk.Forward;
@@ -433,7 +437,7 @@ public sealed class TilemapCollider : Collider
         float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
         // a ray starting within half a million cells of a map that lies within as many of its origin, at a sane
         // speed: the bounds below hold for it (others take the whole walk)
-        if (!(MathF.Abs(qu0) <= TameCells && _cellsTame && axis.Tame)) return null;
+        if (!(MathF.Abs(qu0) <= TameCells && _cellsTame && axis.Tame)) return RowNotCovered;
         int xMin = _cells.XMin, yMin = _cells.YMin, xMax = _cells.XMax, yMax = _cells.YMax;
         int kMin = alongX ? xMin : yMin, kMax = alongX ? xMax : yMax;
         int rMin = alongX ? yMin : xMin, rMax = alongX ? yMax : xMax;
@@ -447,14 +451,14 @@ public sealed class TilemapCollider : Collider
         float toFar = fwd ? kHi - qu0 : qu0 - kLo;
         float reach = maxT * (fwd ? du : -du);
         if ((fwd ? toNear > 0f : toNear < 0f) || !(reach >= SmallestNormal) || !(toFar >= reach * (1f + 1f / (1 << 23))))
-            if (!ConvexMath.ClipSlab(qu0, du, kLo, kHi, ref tStart, ref tEnd)) return false;
+            if (!ConvexMath.ClipSlab(qu0, du, kLo, kHi, ref tStart, ref tEnd)) return RowMiss;
         // across it, its row must lie in the map (as the general clip says)
-        if (!(qv0 >= rLo && qv0 <= rHi)) return false;
+        if (!(qv0 >= rLo && qv0 <= rHi)) return RowMiss;
         // every value floored here lies within a cell or so of the map, far inside an int: the plain conversion
         // gives what the saturating one would, without its range checks
         int k = FloorToInt((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * sgn);
         int r = FloorToInt(qv0 - eps);
-        if (r != FloorToInt(qv0 + eps) || r < rMin || r >= rMax) return null;
+        if (r != FloorToInt(qv0 + eps) || r < rMin || r >= rMax) return RowNotCovered;
         int width = xMax - xMin;
         int kStride = alongX ? 1 : width;
         int rowBase = (alongX ? (r - yMin) * width - xMin : r - xMin - yMin * width);
@@ -479,7 +483,7 @@ public sealed class TilemapCollider : Collider
             if (tb > tEnd) tb = tEnd;
             if (ta > tEnd || ta > best) break;
             if (tb < ta || !inMap || kind == KindEmpty) continue;
-            if (kind < KindBox) return null;
+            if (kind < KindBox) return RowNotCovered;
             // along a face: outside it misses, on it misses unless it is a seam
             if (ov < -eps || (ov <= eps && (kind & seamVLo) == 0)) continue;
             if (ovHi < -eps || (ovHi <= eps && (kind & seamVHi) == 0)) continue;
@@ -508,7 +512,7 @@ public sealed class TilemapCollider : Collider
             // no cell further on can be entered sooner, nor hold the origin
             break;
         }
-        if (!found) return false;
+        if (!found) return RowMiss;
         bestT = best;
         cellX = alongX ? hitK : r;
         cellY = alongX ? r : hitK;
@@ -518,7 +522,7 @@ public sealed class TilemapCollider : Collider
             int sideIn = (int)(alongX ? (fwd ? TileShapes.Side.Left : TileShapes.Side.Right) : (fwd ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
             normal = _boxNormals[(_variant[hitK * kStride + rowBase] & 7) * 4 + sideIn];
         }
-        return true;
+        return RowHit;
     }
 
     /// <summary>What a straight walk derives from a ray's direction in cell space: the same for every ray in
