@@ -31,6 +31,10 @@ public sealed class TilemapCollider : Collider
     /// (the tests compare the two).</summary>
     internal bool StraightWalk { get; set; } = true;
 
+    /// <summary>Straight rays in one row over empty and full cells take the short row walk; off, they take the
+    /// whole straight walk (the tests compare the two, bit for bit).</summary>
+    internal bool BoxRowWalk { get; set; } = true;
+
     /// <summary>Number of cells that currently collide.</summary>
     public int ShapeCount
     {
@@ -91,8 +95,16 @@ public sealed class TilemapCollider : Collider
 
     internal void EnsurePlaced()
     {
-        if (_placedEpoch == Entity.TransformEpoch || (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))) return;
-        _placedEpoch = Entity.TransformEpoch;
+        long now = Entity.TransformEpoch;
+        if (_placedEpoch == now) return;
+        if (_placedEpoch >= 0 && !ChangedSince(_placedEpoch))
+        {
+            // other objects moved, this map did not: it stands as placed up to now, so the next cast after further
+            // moves elsewhere asks again from here instead of walking the map's stamps on every cast
+            _placedEpoch = now;
+            return;
+        }
+        _placedEpoch = now;
         Array.Clear(_axisRays);
         Vector2 size = _map?.CellSize ?? Vector2.One;
         _cellToWorld = Matrix3x2.CreateScale(size) * Entity.LocalToWorld;
@@ -110,6 +122,7 @@ public sealed class TilemapCollider : Collider
         if (_map == null)
         {
             _cells = default;
+            NoteCells();
             _variant = Array.Empty<ushort>();
             _internal = Array.Empty<byte>();
             _kind = Array.Empty<byte>();
@@ -117,6 +130,7 @@ public sealed class TilemapCollider : Collider
             return;
         }
         _cells = _map.CellBounds;
+        NoteCells();
         int n = _cells.Width * _cells.Height;
         if (_variant.Length != n)
         {
@@ -190,7 +204,7 @@ public sealed class TilemapCollider : Collider
 
     /// <summary>Nearest hit of a ray on this map's shapes with t below <paramref name="bestT"/>; the ray is
     /// walked column by column (or row by row) through the cells it passes within a hair's breadth of.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the world's cast, so that one stays small enough to inline into callers
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // into the world's cast: a call fewer on every ray
     internal bool RayCast(Vector2 origin, Vector2 dir, float maxT, ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
     {
         EnsureBuilt();
@@ -203,9 +217,18 @@ public sealed class TilemapCollider : Collider
         {
             ref readonly var axis = ref AxisRayFor(dir);
             if (axis.Straight)
-                return axis.Dq.Y == 0f
-                    ? RayStraight<AlongX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY)
-                    : RayStraight<AlongY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+            {
+                // the row walk over boxes first; what it does not cover takes the whole straight walk
+                int boxes = !BoxRowWalk ? RowNotCovered : axis.Walk switch
+                {
+                    0 => RayBoxRow<PlusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+                    1 => RayBoxRow<MinusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+                    2 => RayBoxRow<PlusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+                    _ => RayBoxRow<MinusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+                };
+                if (boxes != RowNotCovered) return boxes != RowMiss;
+                return RayStraight(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+            }
         }
         return RayAnyDirection(origin, dir, maxT, ref bestT, ref normal, ref cellX, ref cellY);
     }
@@ -220,9 +243,7 @@ public sealed class TilemapCollider : Collider
         if (StraightWalk && (dq.X == 0f) != (dq.Y == 0f))
         {
             var axis = MakeAxisRay(dir, dq);
-            return dq.Y == 0f
-                ? RayStraight<AlongX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY)
-                : RayStraight<AlongY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
+            return RayStraight(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY);
         }
         Vector2 q0 = Vector2.Transform(origin, _worldToCell);
 
@@ -280,120 +301,228 @@ public sealed class TilemapCollider : Collider
     }
 
     /// <summary>
-    /// <see cref="RayCast"/> for a ray along the cell grid's x axis (<typeparamref name="TAxis"/>) or y axis: the
-    /// same walk over the one or two rows it runs in, with full cells met as boxes directly. The box test does
+    /// <see cref="RayCast"/> for a ray along the cell grid's x or y axis, one way (<typeparamref name="TWalk"/>):
+    /// the same walk over the one or two rows it runs in, with full cells met as boxes directly. The box test does
     /// the general polygon test's arithmetic on the two faces the ray crosses and the two it runs along, so both
-    /// give the same hits, distances and normals to the bit.
+    /// give the same hits, distances and normals to the bit. A copy per way, so that the branches on the way
+    /// are settled when the code is made.
     /// </summary>
-    private bool RayStraight<TAxis>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
-        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TAxis : struct, IStraightAxis
+    private bool RayStraight<TWalk>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
+        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TWalk : struct, IStraightWalk
     {
-        bool alongX = TAxis.IsX; // a constant in each copy the JIT makes, so no branch on it is left
+        bool alongX = TWalk.IsX; // both constants in each copy the JIT makes
+        int sgn = TWalk.Forward ? 1 : -1;
         const float eps = CollisionWorld.CellEpsilon;
         Vector2 q0 = Vector2.Transform(origin, _worldToCell);
         Vector2 dq = axis.Dq;
         float du = axis.Du, invDu = axis.InvDu, tTol = axis.TTol, dqLen = axis.DqLen;
         float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
+        // the map's box in locals: the hit is written through refs only at the end, so nothing here is read again
+        int xMin = _cells.XMin, yMin = _cells.YMin, xMax = _cells.XMax, yMax = _cells.YMax;
         float tStart = 0f, tEnd = maxT;
-        if (!ConvexMath.ClipSlab(q0.X, dq.X, _cells.XMin - eps, _cells.XMax + eps, ref tStart, ref tEnd)) return false;
-        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, _cells.YMin - eps, _cells.YMax + eps, ref tStart, ref tEnd)) return false;
-        int su = du > 0f ? 1 : -1;
+        if (!ConvexMath.ClipSlab(q0.X, dq.X, xMin - eps, xMax + eps, ref tStart, ref tEnd)) return false;
+        if (!ConvexMath.ClipSlab(q0.Y, dq.Y, yMin - eps, yMax + eps, ref tStart, ref tEnd)) return false;
         // from the start of the ray the product is a zero, which leaves qu0 as it is (the floor of either zero is 0)
-        int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * su);
-        int kMin = alongX ? _cells.XMin : _cells.YMin, kMax = alongX ? _cells.XMax : _cells.YMax;
-        int rMin = alongX ? _cells.YMin : _cells.XMin, rMax = alongX ? _cells.YMax : _cells.XMax;
+        int k = (int)MathF.Floor((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * sgn);
+        int kMin = alongX ? xMin : yMin, kMax = alongX ? xMax : yMax;
+        int rMin = alongX ? yMin : xMin, rMax = alongX ? yMax : xMax;
         // the rows (columns) the ray runs in: one, or two when it runs along the line between them
         int r0 = Math.Max(rMin, (int)MathF.Floor(qv0 - eps)), r1 = Math.Min(rMax - 1, (int)MathF.Floor(qv0 + eps));
         if (r0 > r1) return false;
         // faces of a box by the part they play: the ray runs along vLo and vHi, enters through uIn, leaves by uOut
         byte seamVLo = alongX ? SeamBottom : SeamLeft, seamVHi = alongX ? SeamTop : SeamRight;
-        int sideIn = (int)(alongX ? (su > 0 ? TileShapes.Side.Left : TileShapes.Side.Right) : (su > 0 ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
+        int sideIn = (int)(alongX ? (TWalk.Forward ? TileShapes.Side.Left : TileShapes.Side.Right) : (TWalk.Forward ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
         // cell index = k * kStride + r * rStride + base
-        int width = _cells.Width;
+        int width = xMax - xMin;
         int kStride = alongX ? 1 : width, rStride = alongX ? width : 1;
-        int idxBase = alongX ? -_cells.XMin - _cells.YMin * width : -_cells.YMin * width - _cells.XMin;
+        int idxBase = alongX ? -xMin - yMin * width : -yMin * width - xMin;
         byte[] kinds = _kind;
-        bool found = false;
         float best = bestT;
+        int hitIdx = -1, hitCx = 0, hitCy = 0, hitEdge = -1; // hitEdge: the shape's edge, or -1 for a box, -2 inside
         // empty cells up to the one past the ray's end are crossed without their times: those times only ever
         // end the walk, and as they grow along it the next filled cell's times end it just the same
-        int kStop = (int)MathF.Floor(qu0 + du * tEnd) + su;
+        int kStop = (int)MathF.Floor(qu0 + du * tEnd) + sgn;
 
-        for (; ; k += su)
+        for (; ; k += sgn)
         {
-            if ((su > 0 && k >= kMax) || (su < 0 && k < kMin)) break;
-            if ((kStop - k) * su > 0 && k >= kMin && k < kMax)
+            if (TWalk.Forward ? k >= kMax : k < kMin) break;
+            if ((TWalk.Forward ? kStop - k > 0 : k - kStop > 0) && k >= kMin && k < kMax)
             {
                 bool empty = true;
                 for (int r = r0; r <= r1 && empty; r++) empty = kinds[k * kStride + r * rStride + idxBase] == KindEmpty;
                 if (empty) continue;
             }
             float ta, tb;
-            if (su > 0) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
+            if (TWalk.Forward) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
             else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
             if (ta < tStart) ta = tStart;
             if (tb > tEnd) tb = tEnd;
             if (ta > tEnd || ta > best) break;
-            if (tb < ta || (su > 0 ? k < kMin : k >= kMax)) continue;
+            if (tb < ta || (TWalk.Forward ? k < kMin : k >= kMax)) continue;
             for (int r = r0; r <= r1; r++)
             {
                 int idx = k * kStride + r * rStride + idxBase;
                 byte kind = kinds[idx];
                 if (kind == KindEmpty) continue;
                 int cx = alongX ? k : r, cy = alongX ? r : k;
-                RayContact res;
                 float t;
+                int edge;
                 if (kind >= KindBox)
                 {
-                    t = 0f;
-                    res = RayContact.Miss;
                     float ou = alongX ? q0.X - cx : q0.Y - cy, ov = alongX ? q0.Y - cy : q0.X - cx;
                     float ovHi = 1f - ov, ouHi = 1f - ou;
                     // along a face: outside it misses, on it misses unless it is a seam
                     if (ov < -eps || (ov <= eps && (kind & seamVLo) == 0)) continue;
                     if (ovHi < -eps || (ovHi <= eps && (kind & seamVHi) == 0)) continue;
-                    if (ou >= -eps && ouHi >= -eps) res = RayContact.Inside;
+                    if (ou >= -eps && ouHi >= -eps) { t = 0f; edge = -2; }
                     else
                     {
                         float t0, t1;
-                        if (su > 0) { t0 = ou / -du; t1 = ouHi / du; }
+                        if (TWalk.Forward) { t0 = ou / -du; t1 = ouHi / du; }
                         else { t0 = ouHi / du; t1 = ou / -du; }
                         if (t1 < 0f || t1 - t0 <= tTol) continue; // behind, or clear of it
-                        if (t0 <= 0f) res = RayContact.Inside;
+                        if (t0 <= 0f) { t = 0f; edge = -2; }
                         else if (t0 > maxT) continue;
-                        else { res = RayContact.Enter; t = t0; }
+                        else { t = t0; edge = -1; }
                     }
                 }
                 else
                 {
                     var v = TileShapes.Get(_variant[idx])!;
-                    res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, dqLen, v.Normals, v.Offsets, _internal[idx], maxT, eps, out t, out int edge);
+                    var res = ConvexMath.Ray(new Vector2(q0.X - cx, q0.Y - cy), dq, dqLen, v.Normals, v.Offsets, _internal[idx], maxT, eps, out t, out edge);
                     if (res == RayContact.Miss) continue;
-                    if (res == RayContact.Inside) t = 0f;
-                    if (t >= best && found) continue;
-                    if (t > best) continue;
-                    best = t;
-                    found = true;
-                    cellX = cx;
-                    cellY = cy;
-                    normal = res == RayContact.Inside ? -dir : WorldNormal(v.Normals[edge]);
-                    if (best == 0f) { bestT = 0f; return true; }
-                    continue;
+                    if (res == RayContact.Inside) { t = 0f; edge = -2; }
                 }
-                if (res == RayContact.Inside) t = 0f;
-                if (t >= best && found) continue;
+                if (t >= best && hitIdx >= 0) continue;
                 if (t > best) continue;
                 best = t;
-                found = true;
-                cellX = cx;
-                cellY = cy;
-                if (res == RayContact.Inside) normal = -dir;
-                else normal = _boxNormals[(_variant[idx] & 7) * 4 + sideIn];
-                if (best == 0f) { bestT = 0f; return true; }
+                hitIdx = idx;
+                hitCx = cx;
+                hitCy = cy;
+                hitEdge = edge;
+                if (best == 0f) break;
             }
+            if (hitIdx >= 0 && best == 0f) break;
         }
-        if (found) bestT = best;
-        return found;
+        if (hitIdx < 0) return false;
+        bestT = best;
+        cellX = hitCx;
+        cellY = hitCy;
+        normal = hitEdge == -2 ? -dir
+            : hitEdge == -1 ? _boxNormals[(_variant[hitIdx] & 7) * 4 + sideIn]
+            : WorldNormal(TileShapes.Get(_variant[hitIdx])!.Normals[hitEdge]);
+        return true;
+    }
+
+    // what the row walk returns
+    private const int RowMiss = 0, RowHit = 1, RowNotCovered = -1;
+
+    /// <summary>
+    /// The usual straight ray, cut down to what it needs: one row of cells (not along the line between two), and
+    /// only empty cells and full boxes met before the walk ends. Anything else (a sloped or part cell reached, a
+    /// ray along a row line, a start too many cells from the map, cells crossed too fast or too slowly) returns
+    /// <see cref="RowNotCovered"/> before anything is written, and the caller takes
+    /// <see cref="RayStraight{TWalk}"/>. Where both apply they agree to the bit: the arithmetic is the same, and
+    /// the divisions left out here are only those whose results could not change the outcome. Fewer values live
+    /// at once, so they stay in registers.
+    /// </summary>
+    private int RayBoxRow<TWalk>(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
+        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY) where TWalk : struct, IStraightWalk
+    {
+        bool alongX = TWalk.IsX, fwd = TWalk.Forward;
+        int sgn = fwd ? 1 : -1;
+        const float eps = CollisionWorld.CellEpsilon;
+        Vector2 q0 = Vector2.Transform(origin, _worldToCell);
+        float du = axis.Du, invDu = axis.InvDu;
+        float qu0 = alongX ? q0.X : q0.Y, qv0 = alongX ? q0.Y : q0.X;
+        // a ray starting within half a million cells of a map that lies within as many of its origin, at a sane
+        // speed: the bounds below hold for it (others take the whole walk)
+        if (!(MathF.Abs(qu0) <= TameCells && _cellsTame && axis.Tame)) return RowNotCovered;
+        int xMin = _cells.XMin, yMin = _cells.YMin, xMax = _cells.XMax, yMax = _cells.YMax;
+        int kMin = alongX ? xMin : yMin, kMax = alongX ? xMax : yMax;
+        int rMin = alongX ? yMin : xMin, rMax = alongX ? yMax : xMax;
+        float kLo = alongX ? _edgeLo.X : _edgeLo.Y, kHi = alongX ? _edgeHi.X : _edgeHi.Y;
+        float rLo = alongX ? _edgeLo.Y : _edgeLo.X, rHi = alongX ? _edgeHi.Y : _edgeHi.X;
+        float tStart = 0f, tEnd = maxT;
+        // the clip on the axis the ray runs along. Its divisions only move the ends when the ray starts outside
+        // the map or runs out of it before maxT; when it starts inside and the map reaches beyond maxT with room
+        // to spare (more than the rounding of the product could hide), they would leave [0, maxT] as it is.
+        float toNear = fwd ? kLo - qu0 : kHi - qu0;
+        float toFar = fwd ? kHi - qu0 : qu0 - kLo;
+        float reach = maxT * (fwd ? du : -du);
+        if ((fwd ? toNear > 0f : toNear < 0f) || !(reach >= SmallestNormal) || !(toFar >= reach * (1f + 1f / (1 << 23))))
+            if (!ConvexMath.ClipSlab(qu0, du, kLo, kHi, ref tStart, ref tEnd)) return RowMiss;
+        // across it, its row must lie in the map (as the general clip says)
+        if (!(qv0 >= rLo && qv0 <= rHi)) return RowMiss;
+        // every value floored here lies within a cell or so of the map, far inside an int: the plain conversion
+        // gives what the saturating one would, without its range checks
+        int k = FloorToInt((tStart == 0f ? qu0 : qu0 + du * tStart) - eps * sgn);
+        int r = FloorToInt(qv0 - eps);
+        if (r != FloorToInt(qv0 + eps) || r < rMin || r >= rMax) return RowNotCovered;
+        int width = xMax - xMin;
+        int kStride = alongX ? 1 : width;
+        int rowBase = (alongX ? (r - yMin) * width - xMin : r - xMin - yMin * width);
+        byte[] kinds = _kind;
+        int kStop = FloorToInt(qu0 + du * tEnd) + sgn;
+        float ov = qv0 - r, ovHi = 1f - ov;
+        byte seamVLo = alongX ? SeamBottom : SeamLeft, seamVHi = alongX ? SeamTop : SeamRight;
+        float best = bestT;
+        int hitK = 0;
+        bool found = false, inside = false;
+
+        for (; ; k += sgn)
+        {
+            if (fwd ? k >= kMax : k < kMin) break;
+            bool inMap = k >= kMin && k < kMax;
+            byte kind = inMap ? kinds[k * kStride + rowBase] : KindEmpty;
+            if ((fwd ? kStop - k > 0 : k - kStop > 0) && inMap && kind == KindEmpty) continue;
+            float ta, tb;
+            if (fwd) { ta = (k - eps - qu0) * invDu; tb = (k + 1 + eps - qu0) * invDu; }
+            else { ta = (k + 1 + eps - qu0) * invDu; tb = (k - eps - qu0) * invDu; }
+            if (ta < tStart) ta = tStart;
+            if (tb > tEnd) tb = tEnd;
+            if (ta > tEnd || ta > best) break;
+            if (tb < ta || !inMap || kind == KindEmpty) continue;
+            if (kind < KindBox) return RowNotCovered;
+            // along a face: outside it misses, on it misses unless it is a seam
+            if (ov < -eps || (ov <= eps && (kind & seamVLo) == 0)) continue;
+            if (ovHi < -eps || (ovHi <= eps && (kind & seamVHi) == 0)) continue;
+            int c = k;
+            float ou = qu0 - c, ouHi = 1f - ou;
+            float t;
+            bool isInside;
+            if (ou >= -eps && ouHi >= -eps) { t = 0f; isInside = true; }
+            // behind the origin: the time it is left by is negative. Ahead, for a tame ray, it is left well over
+            // the tolerance after it is entered (the two times differ by about a cell's crossing), so the time it is
+            // entered by alone decides
+            else if (fwd ? ouHi < -eps : ou < -eps) continue;
+            else
+            {
+                float t0 = fwd ? ou / -du : ouHi / du;
+                if (t0 <= 0f) { t = 0f; isInside = true; }
+                else if (t0 > maxT) continue;
+                else { t = t0; isInside = false; }
+            }
+            if (t >= best && found) continue;
+            if (t > best) continue;
+            best = t;
+            found = true;
+            hitK = k;
+            inside = isInside;
+            // no cell further on can be entered sooner, nor hold the origin
+            break;
+        }
+        if (!found) return RowMiss;
+        bestT = best;
+        cellX = alongX ? hitK : r;
+        cellY = alongX ? r : hitK;
+        if (inside) normal = -dir;
+        else
+        {
+            int sideIn = (int)(alongX ? (fwd ? TileShapes.Side.Left : TileShapes.Side.Right) : (fwd ? TileShapes.Side.Bottom : TileShapes.Side.Top)) - 1;
+            normal = _boxNormals[(_variant[hitK * kStride + rowBase] & 7) * 4 + sideIn];
+        }
+        return RowHit;
     }
 
     /// <summary>What a straight walk derives from a ray's direction in cell space: the same for every ray in
@@ -404,7 +533,28 @@ public sealed class TilemapCollider : Collider
         public Vector2 Dq;
         public float Du, DqLen, InvDu, TTol;
         public bool Straight, Known;
+        public byte Walk; // 0 +x, 1 -x, 2 +y, 3 -y in cell space
+        public bool Tame; // a cell takes between 2^-20 and 2^20 of a world unit to cross
     }
+
+    private const float TameCells = 1 << 19;
+
+    // the map's cell box widened by the surface tolerance, as the clips compute it, and whether it is tame
+    private Vector2 _edgeLo, _edgeHi;
+    private bool _cellsTame;
+
+    private void NoteCells()
+    {
+        const float eps = CollisionWorld.CellEpsilon;
+        _edgeLo = new Vector2(_cells.XMin - eps, _cells.YMin - eps);
+        _edgeHi = new Vector2(_cells.XMax + eps, _cells.YMax + eps);
+        const int tame = 1 << 19;
+        _cellsTame = Math.Min(_cells.XMin, _cells.YMin) >= -tame && Math.Max(_cells.XMax, _cells.YMax) <= tame;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FloorToInt(float v) => float.ConvertToIntegerNative<int>(MathF.Floor(v));
+    private const float SmallestNormal = 1.17549435e-38f; // 2^-126
 
     private readonly AxisRay[] _axisRays = new AxisRay[8];
 
@@ -435,12 +585,31 @@ public sealed class TilemapCollider : Collider
         {
             DirBits = Unsafe.As<Vector2, long>(ref dir), Dq = dq, Du = du, DqLen = dqLen, InvDu = 1f / du, TTol = eps / dqLen,
             Straight = true, Known = true,
+            Walk = (byte)((dq.Y == 0f ? 0 : 2) + (du > 0f ? 0 : 1)),
+            Tame = MathF.Abs(du) is >= 1f / (1 << 20) and <= 1 << 20,
         };
     }
 
-    internal interface IStraightAxis { static abstract bool IsX { get; } }
-    private struct AlongX : IStraightAxis { public static bool IsX => true; }
-    private struct AlongY : IStraightAxis { public static bool IsX => false; }
+    /// <summary>The straight walk's way along the grid: its axis, and whether it runs towards higher cells.</summary>
+    internal interface IStraightWalk { static abstract bool IsX { get; } static abstract bool Forward { get; } }
+    private struct PlusX : IStraightWalk { public static bool IsX => true; public static bool Forward => true; }
+    private struct MinusX : IStraightWalk { public static bool IsX => true; public static bool Forward => false; }
+    private struct PlusY : IStraightWalk { public static bool IsX => false; public static bool Forward => true; }
+    private struct MinusY : IStraightWalk { public static bool IsX => false; public static bool Forward => false; }
+
+    /// <summary>The straight walk for the ray's way along the grid, picked by one jump.</summary>
+    private bool RayStraight(Vector2 origin, Vector2 dir, in AxisRay axis, float maxT,
+        ref float bestT, ref Vector2 normal, ref int cellX, ref int cellY)
+    {
+        return axis.Walk switch
+        {
+            0 => RayStraight<PlusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+            1 => RayStraight<MinusX>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+            2 => RayStraight<PlusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+            _ => RayStraight<MinusY>(origin, dir, in axis, maxT, ref bestT, ref normal, ref cellX, ref cellY),
+        };
+    }
+
 
     /// <summary>A cell-space normal in the world: through the inverse transpose of the cell-to-world map.</summary>
     private Vector2 WorldNormal(Vector2 nc) =>

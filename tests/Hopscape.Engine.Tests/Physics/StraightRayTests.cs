@@ -75,6 +75,65 @@ public class StraightRayTests
         Assert.InRange(onLines, 5000, 20000);
     }
 
+    public static TheoryData<float, float, float, float, float> RowPlacements => new()
+    {
+        // cell size, map position x and y, map scale x and y
+        { 0.32f, -1.3f, 0.7f, 1f, 1f },
+        { 0.32f, 2.5f, -0.4f, -1f, 1f },           // mirrored
+        { 0.32f, 2.5f, -0.4f, 1f, -1f },           // upside down
+        { 0.32f, 1.6e5f, -1.2e5f, 1f, 1f },        // far from the world's origin: coarse coordinates
+        { 0.32f, 3e5f, 1e5f, 2f, 0.5f },
+        { 1e-6f, 0f, 0f, 1f, 1f },                 // cells crossed too fast for the row walk
+        { 3e6f, 0f, 0f, 1f, 1f },                  // and too slowly
+    };
+
+    [Theory]
+    [MemberData(nameof(RowPlacements))]
+    public void The_row_walk_over_boxes_agrees_with_the_straight_walk_to_the_bit(float cell, float px, float py, float sx, float sy)
+    {
+        // the row walk leaves out divisions it proves cannot change the outcome: any slip shows as a changed bit
+        const int W = 24, H = 12;
+        var rng = new Random(815);
+        var f = new PhysicsFixture(f =>
+        {
+            var e = f.Map(cell, MixedRows(rng, W, H, "######P/_"));
+            e.Position = new Vector2(px, py);
+            e.LocalScale = new Vector2(sx, sy);
+        });
+        var tiles = f.Scene.FindByName("Ground")!.Get<TilemapCollider>()!;
+        Vector2[] dirs = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(-0f, -1), new(1, -0f), new(0, 3f), new(-0.25f, 0)];
+        int hits = 0;
+        for (int i = 0; i < 40000; i++)
+        {
+            var cellPos = new Vector2(Coordinate(rng, W), Coordinate(rng, H));
+            // some start too far from the map for the row walk, half a million to a million cells away
+            if (rng.Next(8) == 0) cellPos.X += (rng.Next(2) == 0 ? -1 : 1) * (float)(5e5 + rng.NextDouble() * 5e5);
+            var origin = new Vector2(px + sx * cellPos.X * cell, py + sy * cellPos.Y * cell);
+            var dir = dirs[rng.Next(dirs.Length)];
+            float max = rng.Next(6) switch
+            {
+                0 => float.PositiveInfinity,
+                1 => 0f,
+                2 => rng.Next(1, 4) * cell,
+                3 => 1e30f,
+                _ => (float)rng.NextDouble() * 4f * cell,
+            };
+            tiles.BoxRowWalk = true;
+            bool fast = f.World.RayCast(origin, dir, max, LayerMask.Everything, out var a);
+            tiles.BoxRowWalk = false;
+            bool slow = f.World.RayCast(origin, dir, max, LayerMask.Everything, out var b);
+            string ray = $"ray {i} from cell ({cellPos.X}, {cellPos.Y}) dir {dir} max {max}: row walk {a}, straight walk {b}";
+            Assert.True(fast == slow, ray);
+            if (!fast) continue;
+            hits++;
+            Assert.True(Bits(a.Distance) == Bits(b.Distance) && Bits(a.Normal.X) == Bits(b.Normal.X) && Bits(a.Normal.Y) == Bits(b.Normal.Y), ray);
+            Assert.True(a.Point == b.Point && a.Cell == b.Cell && a.Tag == b.Tag, ray);
+        }
+        Assert.InRange(hits, 4000, 36000);
+    }
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
     [Fact]
     public void Straight_rays_follow_the_map_when_it_moves_or_flips()
     {
@@ -104,14 +163,14 @@ public class StraightRayTests
         }
     }
 
-    private static string[] MixedRows(Random rng, int w, int h)
+    private static string[] MixedRows(Random rng, int w, int h, string palette = Palette)
     {
         var rows = new string[h];
         for (int r = 0; r < h; r++)
         {
             var chars = new char[w];
             for (int x = 0; x < w; x++)
-                chars[x] = r == h - 1 || rng.Next(2) == 0 ? Palette[rng.Next(Palette.Length)] : '.';
+                chars[x] = r == h - 1 || rng.Next(2) == 0 ? palette[rng.Next(palette.Length)] : '.';
             rows[r] = new string(chars);
         }
         return rows;
