@@ -51,23 +51,10 @@ public class PlayedLevelBench
         if (Runtime.FaultCount != 0) throw new InvalidOperationException($"{Runtime.FaultCount} callbacks failed while playing");
     }
 
-    /// <summary>Plays on (uncounted) until the JIT has compiled nothing for half a second, or five seconds at most
-    /// (a level started again may compile a little each time): the runtime optimises hot code in the background
-    /// some seconds after it first runs, and a bench plays far more frames a second than the game, so the first
-    /// run alone can end while frames still run partly unoptimised code (two to ten times slower). A player meets
-    /// the same state within the first seconds of play.</summary>
+    /// <summary>Plays on (uncounted) until the JIT has finished (<see cref="JitQuiet"/>).</summary>
     private int WarmUp()
     {
-        int frames = 0;
-        long quietSince = Stopwatch.GetTimestamp(), deadline = quietSince + 5 * Stopwatch.Frequency;
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        while (Stopwatch.GetTimestamp() < deadline)
-        {
-            for (int i = 0; i < 250; i++, frames++) _run.Step();
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount(), t = Stopwatch.GetTimestamp();
-            if (now != compiled) (compiled, quietSince) = (now, t);
-            else if (t - quietSince > Stopwatch.Frequency / 2) break;
-        }
+        int frames = JitQuiet.StepUntilQuiet(() => _run.Step());
         _run.ForgetCounts();
         return frames;
     }

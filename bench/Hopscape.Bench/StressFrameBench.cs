@@ -6,8 +6,9 @@ namespace Hopscape.Bench;
 /// One headless frame of a generated 2000 × 40 tile level holding Enemies enemies of the shipped kinds and half
 /// as many coins, the player alive at the start. Spread: over the whole level; packed: into 300 tiles. The cost
 /// must grow with the number of objects linearly: each doubling at most a little over twice the frame. The set-up
-/// also times frames 600 to 1,200 one by one and prints their median: on a shared machine that figure moves less
-/// than the mean of the frames the benchmark happens to meet.
+/// plays the level until the JIT has finished, starts it again, and times its frames 600 to 1,200 one by one and
+/// prints their median: on a shared machine that figure moves less than the mean of the frames the benchmark
+/// happens to meet.
 /// </summary>
 [MemoryDiagnoser]
 public class StressFrameBench : HostedFrameBench
@@ -26,6 +27,9 @@ public class StressFrameBench : HostedFrameBench
         _mapDir = Directory.CreateTempSubdirectory("hopscape-stress-").FullName;
         string map = StressLevel.Write(_mapDir, Enemies, Packed ? 300 : StressLevel.Width - 30);
         StartHost(map, null);
+        // the code compiled first, then the level from its start: frames 600 to 1,200 of play, not of the JIT
+        JitQuiet.StepUntilQuiet(() => Runtime.Step());
+        Runtime.LoadSceneNow(Runtime.Scene.Name);
         WarmUp(() => { });
         var ticks = new long[600];
         for (int i = 0; i < ticks.Length; i++)
