@@ -12,7 +12,7 @@ internal sealed class PlayedRun : IDisposable
 {
     private readonly GameHost _host;
     private readonly string _dataDir;
-    private readonly Restarting _input;
+    private readonly RestartingInput _input;
 
     public PlayedRun(string level)
     {
@@ -20,7 +20,7 @@ internal sealed class PlayedRun : IDisposable
         _dataDir = Directory.CreateTempSubdirectory("hopscape-played-").FullName;
         Log.WriteToStandardError = false;
         _host = GameHost.Start(CommandLine.Parse(["--headless", "--scene", level, "--frames", "1", "--data-dir", _dataDir]));
-        _input = new Restarting(PlayInput.For(level));
+        _input = new RestartingInput(PlayInput.For(level));
         _host.Runtime.InputSource = _input;
     }
 
@@ -87,18 +87,5 @@ internal sealed class PlayedRun : IDisposable
     {
         _host.Dispose();
         Directory.Delete(_dataDir, recursive: true);
-    }
-
-    /// <summary>The keys counted from the frame the level last started on.</summary>
-    private sealed class Restarting(IInputSource keys) : IInputSource
-    {
-        private long _start;
-        private readonly long _last = keys is ScriptedInput s ? s.LastFrame : long.MaxValue;
-
-        public void StartAt(long frame) => _start = frame;
-
-        public bool RunOut(long frame) => _last != long.MaxValue && frame - _start > _last + 120;
-
-        public void Read(long frame, ref InputFrame input) => keys.Read(frame - _start, ref input);
     }
 }

@@ -446,8 +446,8 @@ public sealed class Scene
         }
         if (begun) _unstarted.RemoveAll(static c => c.Begun);
 
-        StepFrames(_framers, framers);
-        StepLateFrames(_lateFramers, lateFramers);
+        Step(_framers, framers, late: false);
+        Step(_lateFramers, lateFramers, late: true);
 
         Runtime.Routines.Step();
 
@@ -459,7 +459,7 @@ public sealed class Scene
 
     // One guard around the whole pass rather than one per call: a step that throws is reported and the pass
     // goes on with the next component.
-    private void StepFrames(List<Component> list, int count)
+    private void Step(List<Component> list, int count, bool late)
     {
         int i = 0;
         while (i < count)
@@ -469,33 +469,14 @@ public sealed class Scene
                 for (; i < count; i++)
                 {
                     var c = list[i];
-                    if (c.Begun && c.IsLiveAndEnabled) c.OnFrame();
+                    if (!c.Begun || !c.IsLiveAndEnabled) continue;
+                    if (late) c.OnLateFrame();
+                    else c.OnFrame();
                 }
             }
             catch (Exception ex)
             {
-                Runtime.Fault(list[i], "frame", ex);
-                i++;
-            }
-        }
-    }
-
-    private void StepLateFrames(List<Component> list, int count)
-    {
-        int i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = list[i];
-                    if (c.Begun && c.IsLiveAndEnabled) c.OnLateFrame();
-                }
-            }
-            catch (Exception ex)
-            {
-                Runtime.Fault(list[i], "late frame", ex);
+                Runtime.Fault(list[i], late ? "late frame" : "frame", ex);
                 i++;
             }
         }
