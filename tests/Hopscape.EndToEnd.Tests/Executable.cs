@@ -76,6 +76,9 @@ public sealed class Executable : IDisposable
         return path;
     }
 
+    /// <summary>Further environment variables for every run (e.g. runtime switches).</summary>
+    public Dictionary<string, string> ExtraEnvironment { get; } = new();
+
     public RunResult Run(params string[] args)
     {
         string dll = Path.Combine(AppDirectory, "hopscape.dll");
@@ -97,6 +100,7 @@ public sealed class Executable : IDisposable
         start.Environment["XDG_DATA_HOME"] = PathOf("xdg-data");
         start.Environment["XDG_CONFIG_HOME"] = PathOf("xdg-config");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in ExtraEnvironment) start.Environment[name] = value;
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the executable did not start");
         process.StandardInput.Close();

@@ -47,6 +47,26 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_run_with_moving_platforms_plays_the_same_where_the_processor_cannot_fuse_a_multiply_and_add()
+    {
+        // level 30's proof rides platforms from its start; with the vector hardware switched off the runtime
+        // rounds a multiply-add twice, and a blend left to it drifted here within 2,200 frames
+        using var exe = new Executable();
+        string proof = Path.Combine(Executable.AssetsDirectory, "replays", "30.replay");
+        string[] Play(string trace)
+        {
+            exe.RunOk("--headless", "--scene", "30", "--frames", "2400", "--input", proof, "--trace", trace,
+                "--data-dir", trace + ".data");
+            return File.ReadAllLines(exe.PathOf(trace));
+        }
+        var fused = Play("fused.jsonl");
+        exe.ExtraEnvironment["DOTNET_EnableHWIntrinsic"] = "0";
+        var plain = Play("plain.jsonl");
+        Assert.Equal(2400, fused.Length);
+        Assert.Equal(fused, plain);
+    }
+
+    [Fact]
     public void A_replay_of_a_level_changed_since_says_so_in_one_line_and_plays()
     {
         var (exe, replay) = RecordedClear();

@@ -50,6 +50,17 @@ public static class Scalar
 
     public static float ClampUnit(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * ClampUnit(t);
+    /// <summary>The point a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>,
+    /// as a·(1 − t) + b·t with one rounding per axis. The vector library's own blend rounds once where the
+    /// processor fuses a multiply and an add and twice where it cannot, so a recorded run would drift between
+    /// machines; this gives the fused figure everywhere.</summary>
+    public static Vector3 Blend(Vector3 a, Vector3 b, float t)
+    {
+        float s = 1f - t;
+        return new Vector3(MathF.FusedMultiplyAdd(a.X, s, b.X * t), MathF.FusedMultiplyAdd(a.Y, s, b.Y * t),
+            MathF.FusedMultiplyAdd(a.Z, s, b.Z * t));
+    }
+
     public static float FractionBetween(float a, float b, float v) => a == b ? 0f : ClampUnit((v - a) / (b - a));
 
     public static Vector2 Rotate(Vector2 v, float degrees)

@@ -107,7 +107,7 @@ public class MovingPlatform : RaycastController
         percentBetweenWaypoints = Scalar.ClampUnit(percentBetweenWaypoints);
         float eased = Ease(percentBetweenWaypoints);
 
-        Vector3 newPosition = Vector3.Lerp(globalWaypoints[fromWaypointIndex], globalWaypoints[toWaypointIndex], eased);
+        Vector3 newPosition = Scalar.Blend(globalWaypoints[fromWaypointIndex], globalWaypoints[toWaypointIndex], eased);
 
         if (percentBetweenWaypoints >= 1f)
         {
