@@ -82,7 +82,9 @@ notices() {
 native_rid() { [ "$1" = linux-x64 ]; }
 
 publish_app() { # RID OUT LOG
-  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
+  # trimmed first, so the composite image holds only the runtime code the game can reach (a third of the whole
+  # runtime's): less to map and fix up at start-up, and a smaller download
+  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:PublishTrimmed=true)
   # x64 code compiled ahead for AVX2 machines keeps the runtime's vector code too (else it is compiled again at
   # start-up, a third of what the first level compiles); an older processor compiles those methods as it would anyway
   case $1 in *-x64) how+=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3) ;; esac
