@@ -17,6 +17,8 @@ public static class LevelWarmUp
     /// too, so the level the player picks first loads as fast as one started from the command line.</summary>
     public static void Start(string assetsDirectory, string? sceneFile)
     {
+        // a program compiled to native code has nothing of this to pay: it would only spend a core
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         var thread = new Thread(() => Run(assetsDirectory, sceneFile)) { IsBackground = true, Name = "level warm-up" };
         thread.Start();
     }
