@@ -2,13 +2,16 @@
 # Builds the players' downloads: one self-contained archive per system in dist/, and dist/SHA256SUMS.
 #
 #   tools/publish.sh VERSION [RID ...]     RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (default: all four)
+#   tools/publish.sh --readytorun-linux DIR
+#                                          the Linux program built the way the Windows and macOS ones are, into
+#                                          DIR and not archived: the one copy of their code that runs here
 #
 # VERSION must be the one in Directory.Build.props, so the archive's name and the game's own --version agree.
 # Each archive holds the program, raylib's native library for its system, the assets, the README, the licences and
 # the changelog. The Linux program is compiled ahead of time to one native executable (no JIT, no runtime start-up:
 # it needs a C toolchain, gcc or clang, on the building machine, and can be built only on Linux); the Windows and
-# macOS ones are ReadyToRun, compiled as one composite image with their own .NET runtime, so the runtime's generic
-# code over the game's own types is compiled ahead too and the first level needs little JIT. An archive that
+# macOS ones are ReadyToRun: trimmed, then compiled as one composite image with their own .NET runtime, so the
+# runtime's generic code over the game's own types is compiled ahead too and the first level needs little JIT. An archive that
 # cannot be made is named with the reason, and no file is left in its place; the script then exits 1.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,6 +21,12 @@ all_rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 die() { echo "publish: $*" >&2; exit 2; }
 
 [ $# -ge 1 ] || die "usage: tools/publish.sh VERSION [RID ...]   (RIDs: ${all_rids[*]})"
+readytorun_linux=
+if [ "$1" = --readytorun-linux ]; then
+  [ $# -eq 2 ] || die "usage: tools/publish.sh --readytorun-linux DIR"
+  readytorun_linux=$(realpath -m "$2")
+  set -- "$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)" linux-x64
+fi
 version=$1
 shift
 props=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
@@ -79,10 +88,12 @@ notices() {
   } | tr -d '\r' > "$1"
 }
 
-native_rid() { [ "$1" = linux-x64 ]; }
+native_rid() { [ "$1" = linux-x64 ] && [ -z "$readytorun_linux" ]; }
 
 publish_app() { # RID OUT LOG
-  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
+  # trimmed first, so the composite image holds only the runtime code the game can reach (a third of the whole
+  # runtime's): less to map and fix up at start-up, and a smaller download
+  local how=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:PublishTrimmed=true)
   # x64 code compiled ahead for AVX2 machines keeps the runtime's vector code too (else it is compiled again at
   # start-up, a third of what the first level compiles); an older processor compiles those methods as it would anyway
   case $1 in *-x64) how+=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3) ;; esac
@@ -149,6 +160,19 @@ pack() { # RID NAME ARCHIVE
   esac
   mv "$3.part" "$3"
 }
+
+if [ -n "$readytorun_linux" ]; then
+  rid=linux-x64
+  mkdir -p dist/.work/logs
+  rm -rf "$readytorun_linux"
+  if ! publish_app linux-x64 "$readytorun_linux" dist/.work/logs/readytorun-linux.log; then
+    echo "publish: could not build the ReadyToRun Linux program: $(why_failed dist/.work/logs/readytorun-linux.log) (log: dist/.work/logs/readytorun-linux.log)" >&2
+    tail -n 5 dist/.work/logs/readytorun-linux.log >&2
+    exit 1
+  fi
+  echo "== $readytorun_linux: the Linux program, ReadyToRun as the Windows and macOS ones are"
+  exit 0
+fi
 
 made=()
 failed=()

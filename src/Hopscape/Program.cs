@@ -30,6 +30,7 @@ public static class Program
             return 0;
         }
 
+        WarmUpFirstScene(options);
         GameHost host;
         try
         {
@@ -44,5 +45,27 @@ public static class Program
 
         using (host)
             return options.Headless ? host.RunHeadless() : host.RunWindowed();
+    }
+
+    /// <summary>The first scene's files are read once on another core while the settings, the save and the
+    /// catalogue are set up (see <see cref="LevelWarmUp"/>); a missing assets folder is left for the start-up to report.</summary>
+    private static void WarmUpFirstScene(CommandLine options)
+    {
+        string assets;
+        try { assets = GameHost.FindAssets(); }
+        catch (DirectoryNotFoundException) { return; }
+        string? file = null;
+        if (options.ReplayPath == null)
+        {
+            string scene = options.Scene ?? GameHost.FirstScene;
+            if (scene.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase) || scene.EndsWith(LevelCatalog.SceneSuffix, StringComparison.OrdinalIgnoreCase))
+                file = Path.GetFullPath(scene);
+            else
+            {
+                file = Path.Combine(assets, "levels", scene + ".tmx");
+                if (!File.Exists(file)) file = Path.Combine(assets, "scenes", scene + LevelCatalog.SceneSuffix);
+            }
+        }
+        LevelWarmUp.Start(assets, file);
     }
 }

@@ -52,7 +52,9 @@ public sealed class BindContext
                 throw new FormatException($"tile '{reference}': tileset '{set.Name}' has tiles 0 to {set.TileCount - 1}");
             return set[id];
         }
-        var named = set.KnownTiles.Where(t => t.Properties.TryGetValue("name", out var n) && n == rest).ToList();
+        var named = new List<Tile>(1);
+        foreach (var t in set.KnownTiles)
+            if (t.Properties.TryGetValue("name", out var n) && n == rest) named.Add(t);
         return named.Count switch
         {
             1 => named[0],

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 
 namespace Hopscape.Engine;
 
@@ -17,6 +19,10 @@ public static class ComponentTypes
     // reference one of them: a component class derives from one in such an assembly)
     private static readonly HashSet<Assembly> Seen = new();
     private static readonly HashSet<string> Holders = new(StringComparer.Ordinal);
+    // classes of holding assemblies known only by name, read from the assembly's metadata: loading every type of
+    // the game to find its components was most of a first level's lookups in a build that is not compiled to
+    // native code, so a class is loaded only once a name asks for it
+    private static readonly Dictionary<string, List<(Assembly Asm, string FullName)>> Unloaded = new(StringComparer.Ordinal);
     private static int _assembliesSeen = -1;
 
     /// <summary>The component type with this short or full name, or null when no loaded assembly has one.</summary>
@@ -42,6 +48,7 @@ public static class ComponentTypes
     private static Type? Lookup(string name)
     {
         if (_assembliesSeen < 0) Scan();
+        LoadNamed(ShortName(name));
         if (ByFullName.TryGetValue(name, out var full)) return full;
         if (!ByShortName.TryGetValue(name, out var list)) return null;
         if (list.Count > 1)
@@ -100,18 +107,77 @@ public static class ComponentTypes
         name is "mscorlib" or "netstandard" ||
         name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
 
+    // "Ns.Outer+Inner" and "Inner" are both looked up by "Inner", the name a class's metadata lists it under
+    private static string ShortName(string name) => name[(name.AsSpan().LastIndexOfAny('.', '+') + 1)..];
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
+    private static void LoadNamed(string shortName)
+    {
+        if (!Unloaded.Remove(shortName, out var named)) return;
+        foreach (var (asm, fullName) in named)
+        {
+            Type? t;
+            try { t = asm.GetType(fullName, throwOnError: false); }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or BadImageFormatException) { continue; }
+            if (t != null) Add(t);
+        }
+    }
+
+    private static void Add(Type t)
+    {
+        if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) return;
+        if (!ByShortName.TryGetValue(t.Name, out var list)) ByShortName[t.Name] = list = new List<Type>();
+        if (!list.Contains(t)) list.Add(t);
+        if (t.FullName != null) ByFullName[t.FullName] = t;
+    }
+
+    /// <summary>Notes the classes of an assembly by name from its file's metadata; false where there is no file
+    /// to read (a build compiled ahead of time, whose types cost nothing to list).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "an empty location falls back to listing the types")]
+    private static bool NoteNamesOf(Assembly asm)
+    {
+        string file = asm.Location;
+        if (file.Length == 0 || !File.Exists(file)) return false;
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(file));
+            if (!pe.HasMetadata) return false;
+            var md = pe.GetMetadataReader();
+            foreach (var handle in md.TypeDefinitions)
+            {
+                var def = md.GetTypeDefinition(handle);
+                string name = md.GetString(def.Name);
+                // compiler-made classes (closures, iterators) are never components
+                if (name.Length == 0 || name[0] == '<') continue;
+                string full = FullNameOf(md, def);
+                if (!Unloaded.TryGetValue(name, out var list)) Unloaded[name] = list = new List<(Assembly, string)>(1);
+                list.Add((asm, full));
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // the name Assembly.GetType takes: "Ns.Class", nested classes after a '+'
+    private static string FullNameOf(MetadataReader md, TypeDefinition def)
+    {
+        string name = md.GetString(def.Name);
+        var outer = def.GetDeclaringType();
+        if (!outer.IsNil) return FullNameOf(md, md.GetTypeDefinition(outer)) + "+" + name;
+        string ns = md.GetString(def.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentsKept)]
     private static void AddComponentsOf(Assembly asm)
     {
+        if (NoteNamesOf(asm)) return;
         Type[] types;
         try { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
-        foreach (var t in types)
-        {
-            if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-            if (!ByShortName.TryGetValue(t.Name, out var list)) ByShortName[t.Name] = list = new List<Type>();
-            if (!list.Contains(t)) list.Add(t);
-            if (t.FullName != null) ByFullName[t.FullName] = t;
-        }
+        foreach (var t in types) Add(t);
     }
 }

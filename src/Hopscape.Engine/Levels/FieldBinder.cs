@@ -145,9 +145,14 @@ public static class FieldBinder
                 if (t == typeof(Vector2) || t == typeof(Vector3))
                 {
                     int n = t == typeof(Vector2) ? 2 : 3;
-                    if (e.GetArrayLength() != n || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+                    // indexed, not queried: queries over JSON elements are generic code over a value type, which
+                    // the Windows and macOS builds would compile at the first level's load
+                    bool numbers = e.GetArrayLength() == n;
+                    for (int k = 0; numbers && k < n; k++) numbers = e[k].ValueKind == JsonValueKind.Number;
+                    if (!numbers)
                         throw new FormatException($"a {t.Name} is [{(n == 2 ? "x, y" : "x, y, z")}] with numbers");
-                    var f = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                    var f = new float[n];
+                    for (int k = 0; k < n; k++) f[k] = e[k].GetSingle();
                     return n == 2 ? new Vector2(f[0], f[1]) : new Vector3(f[0], f[1], f[2]);
                 }
                 var element = ElementType(target)
@@ -274,9 +279,16 @@ public static class FieldBinder
     {
         var s = text.Trim();
         if (s.Length == 0) return Color.Clear; // Tiled writes an unset colour as ""
-        if (s[0] != '#' || (s.Length != 7 && s.Length != 9) || !s[1..].All(Uri.IsHexDigit))
+        if (s[0] != '#' || (s.Length != 7 && s.Length != 9) || !AllHex(s.AsSpan(1)))
             throw new FormatException($"'{text}' is not a colour (#RRGGBB or #AARRGGBB)");
         return Color.Parse(s);
+    }
+
+    private static bool AllHex(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
     }
 
     private static LayerMask ParseMask(string text, LayerTable layers)

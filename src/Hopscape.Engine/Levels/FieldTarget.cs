@@ -51,12 +51,23 @@ internal sealed record FieldTarget(Template Owner, ComponentSpec Spec, MemberInf
             return new FieldTarget(t, spec, member, childPath);
         }
 
-        var hits = t.Components.Select(s => (Spec: s, Member: FieldBinder.FindMember(s.Type, field))).Where(x => x.Member != null).ToList();
-        if (hits.Count == 0)
+        // a plain loop: query operators over (spec, member) pairs are generic code over a value type, which the
+        // Windows and macOS builds cannot compile ahead and would compile at the first level's load
+        ComponentSpec? found = null;
+        MemberInfo? foundMember = null;
+        List<string>? holders = null;
+        foreach (var s in t.Components)
+        {
+            var member = FieldBinder.FindMember(s.Type, field);
+            if (member == null) continue;
+            if (found == null) (found, foundMember) = (s, member);
+            else (holders ??= new List<string> { found.Type.Name }).Add(s.Type.Name);
+        }
+        if (found == null)
             throw new FormatException($"unknown field '{field}' on any component of template '{templateName}' (it has {Describe(t)})");
-        if (hits.Count > 1)
-            throw new FormatException($"field '{field}' is ambiguous in template '{templateName}': {string.Join(" and ", hits.Select(x => x.Spec.Type.Name))} have it; write Component.{field}");
-        return new FieldTarget(t, hits[0].Spec, hits[0].Member!, childPath);
+        if (holders != null)
+            throw new FormatException($"field '{field}' is ambiguous in template '{templateName}': {string.Join(" and ", holders)} have it; write Component.{field}");
+        return new FieldTarget(t, found, foundMember!, childPath);
     }
 
     private static IEnumerable<string> Names(Type t)

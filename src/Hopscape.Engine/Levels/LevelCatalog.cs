@@ -16,13 +16,27 @@ public static class LevelCatalog
         var names = new List<string>();
         var scenes = Path.Combine(assetsDir, "scenes");
         if (Directory.Exists(scenes))
-            foreach (var f in Directory.GetFiles(scenes, "*" + SceneSuffix).OrderBy(f => f, StringComparer.Ordinal))
-                names.Add(RegisterFile(catalog, f, templates));
+        {
+            var files = Directory.GetFiles(scenes, "*" + SceneSuffix);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files) names.Add(RegisterFile(catalog, f, templates));
+        }
         var levels = Path.Combine(assetsDir, "levels");
         if (Directory.Exists(levels))
-            foreach (var f in Directory.GetFiles(levels, "*.tmx").OrderBy(LevelOrder).ThenBy(f => f, StringComparer.Ordinal))
-                names.Add(RegisterFile(catalog, f, templates));
+        {
+            // sorted in place rather than by a query with a number key: that is generic code over a value type,
+            // which the Windows and macOS builds would compile at start-up
+            var files = Directory.GetFiles(levels, "*.tmx");
+            Array.Sort(files, CompareLevels);
+            foreach (var f in files) names.Add(RegisterFile(catalog, f, templates));
+        }
         return names;
+    }
+
+    private static int CompareLevels(string a, string b)
+    {
+        int byNumber = LevelOrder(a).CompareTo(LevelOrder(b));
+        return byNumber != 0 ? byNumber : string.CompareOrdinal(a, b);
     }
 
     /// <summary>Registers one .tmx or .scene.json file (a level given on the command line, say) under its file

@@ -129,7 +129,16 @@ public sealed class TemplateLibrary
     }
 
     private static bool ValidName(string name) =>
-        name.Length > 0 && !name.Contains("..") && !Path.IsPathRooted(name) && name.IndexOfAny(new[] { '\\', ':', '*', '?', '"', '<', '>', '|' }) < 0;
+        name.Length > 0 && !name.Contains("..") && !Path.IsPathRooted(name) && !HasForbiddenChar(name);
+
+    // a plain loop: a search for eight characters builds a lookup table at run time, code the Windows and macOS
+    // builds would compile during the first level's load
+    private static bool HasForbiddenChar(string name)
+    {
+        foreach (char c in name)
+            if (c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return true;
+        return false;
+    }
 
     // ---- reading one object -------------------------------------------------------------------
 

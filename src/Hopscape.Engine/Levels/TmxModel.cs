@@ -34,7 +34,16 @@ public sealed class TmxMap
     /// <summary>One line per kind of content the game does not read and left out (file, line, what).</summary>
     public List<string> Warnings { get; } = new();
 
-    public IReadOnlyList<Tileset> TilesetList => Tilesets.Select(t => t.Tileset).ToList();
+    public IReadOnlyList<Tileset> TilesetList
+    {
+        get
+        {
+            // a loop, not a query over the (first gid, tileset) pairs: see FieldTarget.Find
+            var list = new List<Tileset>(Tilesets.Count);
+            foreach (var (_, set) in Tilesets) list.Add(set);
+            return list;
+        }
+    }
 }
 
 public abstract class TmxLayer

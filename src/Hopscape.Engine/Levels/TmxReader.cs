@@ -37,6 +37,10 @@ public sealed class TmxReader
     /// <param name="assetsDirectory">When given, tileset image paths under it are stored relative to it.</param>
     public TmxReader(string? assetsDirectory = null) => _assetsDirectory = assetsDirectory;
 
+    /// <summary>Set for a read whose result is thrown away (<see cref="LevelWarmUp"/>): its warnings are not
+    /// logged, since the real read logs them.</summary>
+    internal bool Quiet { get; init; }
+
     public static TmxMap LoadMap(string path, string? assetsDirectory = null) => new TmxReader(assetsDirectory).ReadMap(path);
 
     public static Tileset LoadTileset(string path, string? assetsDirectory = null) => new TmxReader(assetsDirectory).ReadTileset(path);
@@ -147,7 +151,7 @@ public sealed class TmxReader
         {
             var text = $"{path}:{line}: {kind} ({string.Join(", ", which)}), left out";
             map.Warnings.Add(text);
-            Log.Warning(text);
+            if (!Quiet) Log.Warning(text);
         }
         return map;
     }

@@ -71,7 +71,9 @@ public sealed class TmxSceneBuilder
 
         CheckMusic(map);
 
-        var planned = plan.Where(p => p.ObjectId > 0).ToDictionary(p => p.ObjectId, p => p.Template);
+        var planned = new Dictionary<int, Template>();
+        foreach (var p in plan)
+            if (p.ObjectId > 0) planned.Add(p.ObjectId, p.Template);
         foreach (var r in refs) CheckRef(map, r, planned);
 
         // everything was read and checked: what is left makes the objects

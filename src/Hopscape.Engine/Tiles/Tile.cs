@@ -65,7 +65,7 @@ public sealed class Tileset
         }
     }
 
-    public IEnumerable<Tile> KnownTiles => _tiles.Values;
+    public Dictionary<int, Tile>.ValueCollection KnownTiles => _tiles.Values; // walked without an enumerator compiled at load
 }
 
 /// <summary>One tile of a tileset: its identity, shape, tag and custom properties.</summary>

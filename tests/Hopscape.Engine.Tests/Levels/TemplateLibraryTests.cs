@@ -100,6 +100,9 @@ public class TemplateLibraryTests
         Assert.Equal(typeof(A.FxTwin), ComponentTypes.Find("Hopscape.Engine.Tests.Levels.A.FxTwin"));
         Assert.Null(ComponentTypes.Find("FxNothing"));
         Assert.Null(ComponentTypes.Find("Collider")); // abstract
+        Assert.Equal(typeof(A.FxHolder.FxNested), ComponentTypes.Find("FxNested"));
+        Assert.Equal(typeof(A.FxHolder.FxNested), ComponentTypes.Find("Hopscape.Engine.Tests.Levels.A.FxHolder+FxNested"));
+        Assert.Null(ComponentTypes.Find("FxHolder")); // a class, not a component
         var ex = Assert.Throws<AmbiguousMatchException>(() => ComponentTypes.Find("FxTwin"));
         Assert.Contains("A.FxTwin and Hopscape.Engine.Tests.Levels.B.FxTwin", ex.Message);
     }

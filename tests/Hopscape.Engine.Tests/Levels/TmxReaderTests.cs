@@ -117,6 +117,26 @@ public class TmxReaderTests
     }
 
     [Fact]
+    public void A_read_ahead_keeps_its_warnings_without_logging_them_so_the_real_read_logs_each_once()
+    {
+        using var tmp = new Fx.TempAssets();
+        var path = tmp.Write("levels/k.tmx", Map("", """<imagelayer id="3" name="Sky"/>"""));
+        var logged = new List<string>();
+        void Note(LogLevel _, string message) { if (message.StartsWith(path, StringComparison.Ordinal)) lock (logged) logged.Add(message); }
+        Log.Written += Note;
+        try
+        {
+            var quiet = new TmxReader { Quiet = true }.ReadMap(path);
+            Assert.Empty(logged);
+            var read = TmxReader.LoadMap(path);
+            Assert.Single(read.Warnings);
+            Assert.Equal(read.Warnings, quiet.Warnings);
+            Assert.Equal(read.Warnings, logged);
+        }
+        finally { Log.Written -= Note; }
+    }
+
+    [Fact]
     public void Infinite_maps_join_their_chunks()
     {
         var layer = (TmxTileLayer)TmxReader.LoadMap(Fx.Level("infinite.tmx")).Layers[0];
