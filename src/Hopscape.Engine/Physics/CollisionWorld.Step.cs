@@ -69,11 +69,19 @@ public sealed partial class CollisionWorld
         _movedEntities.EnsureCapacity(colliders);
         _movedColliders.EnsureCapacity(colliders);
         _hash.EnsureCapacity(2 * _hash.Count + 4 * Spawns);
-        foreach (var bucket in _hash.Values) bucket.EnsureCapacity(8);
+        // a cell's list has room for the busiest cell of the level as it loads and every box of the body that
+        // carries the most (the player with its feet and hurt boxes walking into it)
+        int busiest = 0;
+        foreach (var bucket in _hash.Values) busiest = Math.Max(busiest, bucket.Count);
+        var carried = new Dictionary<RigidBody, int>();
+        foreach (var c in _shaped)
+            if (c.AttachedBody is { } body) carried[body] = carried.GetValueOrDefault(body) + 1;
+        int room = Math.Max(8, busiest + (carried.Count == 0 ? 0 : carried.Values.Max()));
+        foreach (var bucket in _hash.Values) bucket.EnsureCapacity(room);
         int spares = _hash.Count / 2 + Spawns;
         // every cell's list may come back to the spares (a tile crumbling empties its cells)
         _spareBuckets.EnsureCapacity(2 * (_hash.Count + spares));
-        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(8));
+        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(room));
         foreach (var list in (ReadOnlySpan<List<Pair>>)[_overlaps, _overlapsBefore]) list.EnsureCapacity(Spawns);
         foreach (var set in (ReadOnlySpan<HashSet<long>>)[_overlapKeys, _overlapKeysBefore, _contactKeys, _contactKeysBefore]) set.EnsureCapacity(Spawns);
         _events.EnsureCapacity(4 * Spawns);
