@@ -69,14 +69,11 @@ public sealed partial class CollisionWorld
         _movedEntities.EnsureCapacity(colliders);
         _movedColliders.EnsureCapacity(colliders);
         _hash.EnsureCapacity(2 * _hash.Count + 4 * Spawns);
-        // a cell's list has room for the busiest cell of the level as it loads and every box of the body that
-        // carries the most (the player with its feet and hurt boxes walking into it)
+        // a cell's list has room for the level's busiest cell as it loads twice over: moving boxes (the player's
+        // feet and hurt boxes among them) crowding into a cell as full as that one fill room already made
         int busiest = 0;
         foreach (var bucket in _hash.Values) busiest = Math.Max(busiest, bucket.Count);
-        var carried = new Dictionary<RigidBody, int>();
-        foreach (var c in _shaped)
-            if (c.AttachedBody is { } body) carried[body] = carried.GetValueOrDefault(body) + 1;
-        int room = Math.Max(8, busiest + (carried.Count == 0 ? 0 : carried.Values.Max()));
+        int room = Math.Max(8, 2 * busiest);
         foreach (var bucket in _hash.Values) bucket.EnsureCapacity(room);
         int spares = _hash.Count / 2 + Spawns;
         // every cell's list may come back to the spares (a tile crumbling empties its cells)
