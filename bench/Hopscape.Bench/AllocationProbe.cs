@@ -1,4 +1,5 @@
 using System.Diagnostics.Tracing;
+using System.Runtime;
 using System.Runtime.InteropServices;
 
 namespace Hopscape.Bench;
@@ -13,12 +14,17 @@ namespace Hopscape.Bench;
 /// DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x200000:5</c> and it also names, for each frame that
 /// allocated, the types made in it (frame number, type, bytes); without that it names only the types the runtime's
 /// coarse sampling saw (one sample per ~100 KB, loads included).</para>
+/// <para>Collections run in the foreground while it counts (<see cref="GCLatencyMode.Batch"/>): the end of a
+/// background one had moved the count of a frame that made nothing by up to 8 KB, once in a level or two a run.</para>
 /// </summary>
 internal static class AllocationProbe
 {
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 10_000;
+        // A background collection finishing moves this thread's count by the unused rest of its allocation block
+        // (up to 8 KB, in a frame that made nothing), so collections run in the foreground while the probe counts.
+        GCSettings.LatencyMode = GCLatencyMode.Batch;
         var levels = args.Length > 2 ? args[2..] : Enumerable.Range(1, 30).Select(i => i.ToString()).ToArray();
         using var sampler = new TypeSampler(OsThreadId());
         long all = 0;
@@ -39,11 +45,9 @@ internal static class AllocationProbe
             }
             all += run.Bytes;
             Console.WriteLine($"{run.Describe()} (first run: {first.Bytes} B in {first.Frames} frames, {first.AllocatingFrames} allocated); sampled: {sampler.Report()}");
-            if (sampler.SeesObjects)
-            {
-                Thread.Sleep(200); // the runtime hands its events over a little later
-                foreach (var w in windows) Console.WriteLine($"  frame {w.Frame}: {sampler.ObjectsIn(w.From, w.To)}");
-            }
+            if (sampler.SeesObjects) Thread.Sleep(200); // the runtime hands its events over a little later
+            foreach (var w in windows)
+                Console.WriteLine($"  frame {w.Frame} allocated{(sampler.SeesObjects ? ": " + sampler.ObjectsIn(w.From, w.To) : "")}");
             if (run.Runtime.FaultCount != 0) Console.WriteLine($"  {run.Runtime.FaultCount} callbacks failed while playing");
         }
         Console.WriteLine($"all levels: {all} B allocated");
