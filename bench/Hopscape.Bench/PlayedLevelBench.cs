@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using BenchmarkDotNet.Attributes;
 using Hopscape.Engine;
 
@@ -32,6 +33,7 @@ public class PlayedLevelBench
     [GlobalSetup]
     public void Setup()
     {
+        GCSettings.LatencyMode = GCLatencyMode.Batch; // exact counts: see AllocationProbe
         _run = new PlayedRun(Level);
         var first = _run.PlayFirstAttempt();
         int warmup = WarmUp();

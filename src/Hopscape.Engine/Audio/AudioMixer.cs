@@ -81,6 +81,15 @@ public sealed class AudioMixer : IDisposable
 
     internal void Register(AudioSource s) => _sources.Add(s);
 
+    /// <summary>The most one-shots one source of this runtime has held at once (at least 4): the room a source
+    /// makes for them when it is made.</summary>
+    internal int OneShotRoom { get; private set; } = 4;
+
+    internal void HeldOneShots(int count)
+    {
+        if (count > OneShotRoom) OneShotRoom = count;
+    }
+
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
     private void EndFrame()

@@ -11,7 +11,9 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private int _main;
     private bool _paused;
-    private readonly List<(int Voice, float Scale, float Sent)> _shots = new(4); // sized with the level, not on its first sound
+    // room for the one-shots it holds at once: made when the source is, as much as any source of the runtime has
+    // needed (a level played again makes its sources anew), so play does not grow it
+    private readonly List<(int Voice, float Scale, float Sent)> _shots = new(4);
     private float _mainSent = -1f;
     private AudioMixer? _mixer;
 
@@ -68,7 +70,9 @@ public sealed class AudioSource : Component
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         float v = Math.Min(1f, _volume * scale) * Mixer.Gain(Bus);
         int voice = Mixer.Synced().Play(new VoiceRequest(clip, Entity.Name, Bus, v, false, true, Mixer.Frame));
-        if (voice != 0) _shots.Add((voice, scale, v));
+        if (voice == 0) return;
+        _shots.Add((voice, scale, v));
+        Mixer.HeldOneShots(_shots.Count);
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -107,7 +111,11 @@ public sealed class AudioSource : Component
         _main = 0;
     }
 
-    protected internal override void OnCreate() => Mixer.Register(this);
+    protected internal override void OnCreate()
+    {
+        Mixer.Register(this);
+        if (_shots.Capacity < Mixer.OneShotRoom) _shots.Capacity = Mixer.OneShotRoom;
+    }
 
     protected internal override void OnBegin()
     {

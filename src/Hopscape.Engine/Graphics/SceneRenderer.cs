@@ -21,6 +21,8 @@ public sealed class SceneRenderer
     private static readonly Comparison<(int Order, int Seq, Component Item)> s_backToFront =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
     private static int s_pass;
+    // the scene the lists were last sized for
+    private Scene? _sizedFor;
 
     // the picture in progress: whether it blends, how far, and the step it blends across
     private bool _blending;
@@ -57,6 +59,8 @@ public sealed class SceneRenderer
         int seq = 0;
         // the list itself: a foreach over the read-only view would box an enumerator every picture
         var all = scene.ComponentList;
+        if (!ReferenceEquals(_sizedFor, scene)) SizeFor(scene);
+        else _items.EnsureCapacity(all.Count);
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -97,6 +101,33 @@ public sealed class SceneRenderer
         _uiObjects.Clear();
         _items.Clear();
         g.EndUi();
+    }
+
+    /// <summary>Room for everything the scene could show at once, made at its first picture: sprites coming into
+    /// view and panels opening later in the level then fill room already there. A scene that grows past it
+    /// grows the lists as it grows.</summary>
+    private void SizeFor(Scene scene)
+    {
+        _sizedFor = scene;
+        var all = scene.ComponentList;
+        int canvases = 0, uiObjects = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Canvas canvas) continue;
+            canvases++;
+            uiObjects += CountUnder(canvas.Entity);
+        }
+        _items.EnsureCapacity(all.Count);
+        _canvases.EnsureCapacity(canvases);
+        _uiObjects.EnsureCapacity(uiObjects);
+        _uiStack.EnsureCapacity(uiObjects);
+    }
+
+    private static int CountUnder(Entity e)
+    {
+        int n = 1;
+        for (int i = 0; i < e.ChildCount; i++) n += CountUnder(e.GetChild(i));
+        return n;
     }
 
     // ---- world ----------------------------------------------------------------------------------

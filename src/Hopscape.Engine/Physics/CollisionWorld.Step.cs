@@ -69,11 +69,16 @@ public sealed partial class CollisionWorld
         _movedEntities.EnsureCapacity(colliders);
         _movedColliders.EnsureCapacity(colliders);
         _hash.EnsureCapacity(2 * _hash.Count + 4 * Spawns);
-        foreach (var bucket in _hash.Values) bucket.EnsureCapacity(8);
+        // a cell's list has room for the level's busiest cell as it loads twice over: moving boxes (the player's
+        // feet and hurt boxes among them) crowding into a cell as full as that one fill room already made
+        int busiest = 0;
+        foreach (var bucket in _hash.Values) busiest = Math.Max(busiest, bucket.Count);
+        int room = Math.Max(8, 2 * busiest);
+        foreach (var bucket in _hash.Values) bucket.EnsureCapacity(room);
         int spares = _hash.Count / 2 + Spawns;
         // every cell's list may come back to the spares (a tile crumbling empties its cells)
         _spareBuckets.EnsureCapacity(2 * (_hash.Count + spares));
-        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(8));
+        for (int i = spares; i > 0; i--) _spareBuckets.Push(new List<Collider>(room));
         foreach (var list in (ReadOnlySpan<List<Pair>>)[_overlaps, _overlapsBefore]) list.EnsureCapacity(Spawns);
         foreach (var set in (ReadOnlySpan<HashSet<long>>)[_overlapKeys, _overlapKeysBefore, _contactKeys, _contactKeysBefore]) set.EnsureCapacity(Spawns);
         _events.EnsureCapacity(4 * Spawns);

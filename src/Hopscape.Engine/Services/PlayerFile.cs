@@ -137,9 +137,7 @@ public static class PlayerFile
     {
         if (OperatingSystem.IsWindows())
         {
-            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
+            WriteFlushedOnWindows(path, bytes);
             return;
         }
         // open's mode is a variadic argument, which a plain call passes wrongly on some platforms (Apple's
@@ -165,6 +163,30 @@ public static class PlayerFile
         }
         finally { close(fd); }
     }
+
+    /// <summary>The same through the system's own calls on a bare handle (as a file stream would open it: created or
+    /// truncated, shared with no one), so that no stream is made around it.</summary>
+    private static void WriteFlushedOnWindows(string path, ReadOnlySpan<byte> bytes)
+    {
+        nint handle = CreateFileW(path, WinGenericWrite, 0, 0, WinCreateAlways, WinAttributeNormal, 0);
+        if (handle == WinInvalidHandle) throw WindowsFailure($"{path} cannot be created", Marshal.GetLastPInvokeError());
+        try
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                if (!WriteFile(handle, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done, out int n, 0))
+                    throw WindowsFailure($"{path} cannot be written", Marshal.GetLastPInvokeError());
+                if (n <= 0) throw new IOException($"{path} cannot be written (nothing was taken)");
+                done += n;
+            }
+            if (!FlushFileBuffers(handle)) throw WindowsFailure($"{path} cannot be flushed to disk", Marshal.GetLastPInvokeError());
+        }
+        finally { CloseHandle(handle); }
+    }
+
+    private static Exception WindowsFailure(string what, int error) =>
+        error == WinAccessDenied ? new UnauthorizedAccessException($"{what}: access denied") : new IOException($"{what} (error {error})");
 
     private static int OpenNonBlocking(string path) =>
         open(path, OpenReadOnly | (OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | BsdCloseOnExec));
@@ -240,4 +262,21 @@ public static class PlayerFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
+
+    private const uint WinGenericWrite = 0x40000000, WinCreateAlways = 2, WinAttributeNormal = 0x80;
+    private const nint WinInvalidHandle = -1;
+    private const int WinAccessDenied = 5;
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    private static extern nint CreateFileW([MarshalAs(UnmanagedType.LPWStr)] string name, uint access, uint share, nint security,
+        uint disposition, uint flags, nint template);
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    private static extern bool WriteFile(nint handle, ref byte buffer, int count, out int written, nint overlapped);
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    private static extern bool FlushFileBuffers(nint handle);
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    private static extern bool CloseHandle(nint handle);
 }

@@ -54,6 +54,57 @@ public class SceneRendererTests
         Assert.Equal(["BeginWorld", "mask:mask", "back", "tie-first", "tie-second", "front", "EndWorld", "BeginUi", "rect", "EndUi"], labels);
     }
 
+    private sealed class DiscardingGraphics : IGraphics
+    {
+        public int Quads, Images;
+        public Vector2 CanvasSize => new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        public void BeginWorld(in WorldView view) { }
+        public void DrawMask(in MaskDraw mask) { }
+        public void DrawQuad(in QuadDraw quad) => Quads++;
+        public void EndWorld() { }
+        public void BeginUi(Vector2 canvasSize) { }
+        public void FillRect(CanvasRect rect, Color color) => Images++;
+        public void DrawImage(in ImageDraw image) => Images++;
+        public void DrawText(in TextDraw text) { }
+        public void EndUi() { }
+    }
+
+    [Fact]
+    public void Sprites_coming_into_view_and_a_panel_opening_later_are_drawn_in_room_made_at_the_first_picture()
+    {
+        var sprites = new List<SpriteRenderer>();
+        Entity panel = null!;
+        var world = new TestWorld(scene =>
+        {
+            scene.CreateEntity("Cam").Add<Camera>();
+            for (int i = 0; i < 40; i++) sprites.Add(Sprite(scene, "s" + i, i % 3, new Vector2(0.1f * i, 0)));
+            var canvas = scene.CreateEntity("Canvas");
+            canvas.Add<Canvas>();
+            panel = scene.CreateEntity("Panel", canvas);
+            for (int i = 0; i < 20; i++)
+            {
+                var item = scene.CreateEntity("Item" + i, panel);
+                item.Add<UiRect>();
+                item.Add<UiImage>().Color = Color.Black;
+            }
+        });
+        var g = new DiscardingGraphics();
+        new SceneRenderer().Render(world.Scene, g); // every path of a picture run once
+        // the level as it starts: everything out of view, the panel shut
+        foreach (var s in sprites) s.Entity.Position = new Vector2(500, 0);
+        panel.SetLive(false);
+        var renderer = new SceneRenderer();
+        renderer.Render(world.Scene, g);
+        foreach (var s in sprites) s.Entity.Position = Vector2.Zero;
+        panel.SetLive(true);
+        (g.Quads, g.Images) = (0, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Render(world.Scene, g);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((40, 20), (g.Quads, g.Images));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(1f, 0.8f)]
     [InlineData(0.5f, 0.4f)]

@@ -6,6 +6,31 @@ namespace Hopscape.Engine.Tests.Physics;
 public class OverlapAndTilemapTests
 {
     [Fact]
+    public void Boxes_crowding_into_the_level_s_busiest_cell_are_filed_in_room_made_as_it_loaded()
+    {
+        var crowd = new List<Entity>();
+        var warm = new List<Entity>();
+        var f = new PhysicsFixture(f =>
+        {
+            for (int i = 0; i < 8; i++) f.Box("pile" + i, new Vector2(0.5f, 0.5f), new Vector2(0.2f, 0.2f));
+            for (int i = 0; i < 8; i++) crowd.Add(f.Box("crowd" + i, new Vector2(20.5f, 0.5f), new Vector2(0.2f, 0.2f)));
+            for (int i = 0; i < 4; i++) warm.Add(f.Box("warm" + i, new Vector2(40.5f, 0.5f), new Vector2(0.2f, 0.2f)));
+        });
+        f.Runtime.Step(); // the scene's first step: its lists get their room
+        // the same moves once, into a cell with room to spare, so nothing is done for the first time below
+        foreach (var e in warm) e.Position = new Vector2(30.5f, 0.5f);
+        f.Runtime.Step();
+        foreach (var e in crowd) e.Position = new Vector2(0.5f, 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Runtime.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        var found = new List<Collider>();
+        f.World.OverlapCircle(new Vector2(0.5f, 0.5f), 0.05f, LayerMask.Everything, found);
+        Assert.Equal(16, found.Count);
+    }
+
+    [Fact]
     public void Circle_overlap_finds_boxes_circles_and_tiles_by_mask()
     {
         var f = new PhysicsFixture(f =>

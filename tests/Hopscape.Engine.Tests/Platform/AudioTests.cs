@@ -124,6 +124,39 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_source_made_after_a_busy_one_has_room_for_as_many_one_shots_at_once()
+    {
+        AudioSource? source = null;
+        var catalog = new SceneCatalog();
+        catalog.Register("level", scene => source = scene.CreateEntity("Player").Add<AudioSource>());
+        var rt = new Runtime(catalog);
+        var device = new SilentAudioDevice();
+        new AudioMixer(device).Install(rt);
+        // the first run of a level: six sounds overlap on one source, twice (the device's own room is made then)
+        rt.LoadSceneNow("level");
+        rt.Step();
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 6; i++) source!.PlayOneShot(_half);
+            rt.Steps(40);
+        }
+        // the level started again: its source is made anew and takes the six at once without growing
+        rt.LoadSceneNow("level");
+        rt.Step();
+        var fresh = source!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++) fresh.PlayOneShot(_half);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        // and still looks after every one of them: a volume change reaches all six
+        fresh.Volume = 0.25f;
+        rt.Step();
+        Assert.Equal(6, device.LiveVoices);
+        Assert.Equal(18, device.Played.Total);
+        Assert.All(Enumerable.Range(13, 6), id => Assert.Equal(0.25f, device.VolumeOf(id)));
+    }
+
+    [Fact]
     public void A_clip_plays_for_its_duration_in_unscaled_game_time()
     {
         var (rt, src, _, _) = Setup(s => { s.Clip = null; });
