@@ -168,7 +168,7 @@ public static class PlayerFile
     /// truncated, shared with no one), so that no stream is made around it.</summary>
     private static void WriteFlushedOnWindows(string path, ReadOnlySpan<byte> bytes)
     {
-        nint handle = CreateFileW(path, WinGenericWrite, 0, 0, WinCreateAlways, WinAttributeNormal, 0);
+        nint handle = CreateFileW(WindowsLongForm(path), WinGenericWrite, 0, 0, WinCreateAlways, WinAttributeNormal, 0);
         if (handle == WinInvalidHandle) throw WindowsFailure($"{path} cannot be created", Marshal.GetLastPInvokeError());
         try
         {
@@ -183,6 +183,17 @@ public static class PlayerFile
             if (!FlushFileBuffers(handle)) throw WindowsFailure($"{path} cannot be flushed to disk", Marshal.GetLastPInvokeError());
         }
         finally { CloseHandle(handle); }
+    }
+
+    /// <summary>The system's own calls refuse a path longer than 258 characters unless it is written in the long form,
+    /// which a file stream would make for us; a short path is passed as it is.</summary>
+    private static string WindowsLongForm(string path)
+    {
+        if (path.StartsWith(@"\\?\", StringComparison.Ordinal)) return path;
+        if (path.Length < 259 && Path.IsPathFullyQualified(path)) return path;
+        string full = Path.GetFullPath(path);
+        if (full.Length < 259) return full;
+        return full.StartsWith(@"\\", StringComparison.Ordinal) ? @"\\?\UNC\" + full[2..] : @"\\?\" + full;
     }
 
     private static Exception WindowsFailure(string what, int error) =>
