@@ -109,6 +109,26 @@ public class StressFrameBench
         if (wrong != null) throw new InvalidOperationException($"window {_round} did not play the same frames: {wrong}");
     }
 
+    /// <summary><c>--stress-probe [ENEMIES [packed [WINDOWS]]]</c>: the bench's windows played one after another
+    /// with their figures, for a profiler to watch.</summary>
+    public static void Probe(string[] args)
+    {
+        var bench = new StressFrameBench
+        {
+            Enemies = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000,
+            Packed = args.Length > 2 && args[2] == "packed",
+        };
+        int windows = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        bench.Setup();
+        for (int i = 0; i < windows; i++)
+        {
+            bench.Restart();
+            bench.Frames();
+            bench.Report();
+        }
+        bench.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -119,7 +139,7 @@ public class StressFrameBench
 
     /// <summary>What the play looks like at a frame: enough to tell two plays of the window apart.</summary>
     private readonly record struct PlayState(long Frame, float PlayerX, float PlayerY, int Lives, bool Hurt, bool Over,
-        int Enemies, int InView, double EnemyXSum, double EnemyYSum, int Coins)
+        int Enemies, int InView, double EnemyXSum, double EnemyYSum, int Coins, int Crowd, int Pairs, long Checks)
     {
         public static PlayState Of(Runtime rt, long startFrame)
         {
@@ -128,9 +148,12 @@ public class StressFrameBench
             var view = Camera.MainOf(scene) is { } cam ? Bounds.FromCenter(cam.Position, cam.ViewSize) : default;
             int enemies = 0, inView = 0, coins = 0;
             double sx = 0, sy = 0;
+            var columns = new Dictionary<int, int>();
             foreach (var m in scene.FindComponents<EnemyManager>())
             {
                 var p = m.Entity.Position;
+                int column = (int)MathF.Floor(p.X);
+                columns[column] = columns.GetValueOrDefault(column) + 1;
                 enemies++;
                 if (view.Contains(p)) inView++;
                 sx += p.X;
@@ -139,11 +162,13 @@ public class StressFrameBench
             foreach (var _ in scene.FindComponents<Coin>()) coins++;
             var pp = player?.Entity.Position ?? default;
             return new PlayState(rt.Clock.Frame - startFrame, pp.X, pp.Y, Player.can, player?.isDamaged ?? false, Player.gameOver,
-                enemies, inView, sx, sy, coins);
+                enemies, inView, sx, sy, coins, columns.Count > 0 ? columns.Values.Max() : 0,
+                scene.Physics.LastOverlapPairs, scene.Physics.LastOverlapChecks);
         }
 
         public override string ToString() =>
             $"frame {Frame}, player at ({PlayerX:0.###}, {PlayerY:0.###}) lives {Lives}{(Hurt ? " hurt" : "")}{(Over ? " game over" : "")}, "
-            + $"{Enemies} enemies ({InView} in view, mean x {(Enemies > 0 ? EnemyXSum / Enemies : 0):0.###}, y {(Enemies > 0 ? EnemyYSum / Enemies : 0):0.###}), {Coins} coins";
+            + $"{Enemies} enemies ({InView} in view, mean x {(Enemies > 0 ? EnemyXSum / Enemies : 0):0.###}, y {(Enemies > 0 ? EnemyYSum / Enemies : 0):0.###}, "
+            + $"at most {Crowd} in a unit's width), {Coins} coins; the last step's overlap pass: {Pairs} pairs, {Checks} candidates";
     }
 }
