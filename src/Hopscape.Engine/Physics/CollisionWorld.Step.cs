@@ -313,6 +313,7 @@ public sealed partial class CollisionWorld
         _cutShort.Clear();
         int step = ++_overlapStep;
         long checks = 0;
+        var layers = _scene.Runtime.Layers;
 
         for (int i = 0; i < _shaped.Count; i++)
         {
@@ -320,9 +321,12 @@ public sealed partial class CollisionWorld
             // alone in every cell it is filed in, the walk would find nobody but itself
             if (!t.IsTrigger || (t.SharedCells == 0 && t.InHash && _large.Count == 0) || !t.IsLiveAndEnabled) continue;
             var box = t.WBounds;
-            // the shape only once something else is near
+            var tEntity = t.Entity;
+            int tLayer = tEntity.Layer;
+            // the shape and the body only once something else is near
             Convex tcv = default;
             bool shaped = false;
+            RigidBody? tBody = null;
             int looked = 0;
             foreach (var o in CandidatesIn(box))
             {
@@ -333,12 +337,20 @@ public sealed partial class CollisionWorld
                     break;
                 }
                 if (o == t) continue;
+                // a trigger before this one in the list, not cut short, has already tried the pair from its side
+                // (every test below is the same either way round), so trying it again would only be refused
+                if (o.IsTrigger && o.Slot < i && o.CutStep != step) continue;
+                // the pair's tests of TryPair, in its order, with what belongs to this trigger taken once
+                if (o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
+                if (!layers.Collide(tLayer, o.Entity.Layer) || !o.IsLiveAndEnabled) continue;
                 if (!shaped)
                 {
                     tcv = t.ToConvex();
+                    tBody = t.AttachedBody;
                     shaped = true;
                 }
-                TryPair(t, in tcv, o, step);
+                if (tBody != null && o.AttachedBody == tBody) continue;
+                PairIfTouching(t, in tcv, o, step);
             }
             checks += Math.Min(looked, MaxCandidatesPerTrigger);
         }
@@ -383,6 +395,12 @@ public sealed partial class CollisionWorld
         if (!_scene.Runtime.Layers.Collide(tEntity.Layer, o.Entity.Layer) || !o.IsLiveAndEnabled) return;
         var tBody = t.AttachedBody;
         if (tBody != null && o.AttachedBody == tBody) return;
+        PairIfTouching(t, in tcv, o, step);
+    }
+
+    /// <summary>The rest of <see cref="TryPair"/>, once the two may pair: the cap on trigger pairs, the shapes.</summary>
+    private void PairIfTouching(Collider t, in Convex tcv, Collider o, int step)
+    {
         bool both = o.IsTrigger;
         if (both && (PairsIn(t, step) >= MaxTriggerPairsPerCollider || PairsIn(o, step) >= MaxTriggerPairsPerCollider)) return;
         var ocv = o.ToConvex();

@@ -110,8 +110,9 @@ public class DenseTriggerTests
     [Fact]
     public void Triggers_wandering_among_crates_hear_exactly_the_overlaps_the_boxes_make()
     {
-        // triggers found alone in their hash cells are passed over; moving things in and out of shared cells must
-        // never hide an overlap or leave one behind
+        // triggers found alone in their hash cells are passed over, and a pair of triggers is tried from one side
+        // only; moving things in and out of shared cells must never hide an overlap or leave one behind, on either
+        // side of the pair
         var rng = new Random(12);
         const int n = 14;
         var sizes = new Vector2[n];
@@ -121,13 +122,12 @@ public class DenseTriggerTests
             {
                 sizes[i] = new Vector2(0.2f + (float)rng.NextDouble() * 1.5f, 0.2f + (float)rng.NextDouble());
                 var at = new Vector2((float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 6f);
-                var e = f.Box($"b{i}", at, sizes[i], trigger: i % 2 == 0);
-                if (i % 2 == 0) e.Add<Recorder>();
+                f.Box($"b{i}", at, sizes[i], trigger: Trigger(i)).Add<Recorder>();
             }
         });
         var boxes = Enumerable.Range(0, n).Select(i => f.Scene.FindByName($"b{i}")!).ToArray();
         var heard = new HashSet<string>[n];
-        for (int i = 0; i < n; i += 2) heard[i] = new HashSet<string>();
+        for (int i = 0; i < n; i++) heard[i] = new HashSet<string>();
         for (int step = 0; step < 300; step++)
         {
             foreach (var b in boxes)
@@ -136,7 +136,7 @@ public class DenseTriggerTests
                 b.Position = Vector2.Clamp(p, Vector2.Zero, new Vector2(12f, 6f));
             }
             f.Steps(1);
-            for (int i = 0; i < n; i += 2)
+            for (int i = 0; i < n; i++)
             {
                 var rec = boxes[i].Get<Recorder>()!;
                 foreach (var ev in rec.Events)
@@ -145,10 +145,13 @@ public class DenseTriggerTests
                     else if (ev.StartsWith("exit ")) Assert.True(heard[i].Remove(ev[5..]), $"step {step}: b{i} {ev} unheard");
                 }
                 rec.Events.Clear();
-                var expected = Enumerable.Range(0, n).Where(j => j != i && Touch(i, j)).Select(j => $"b{j}").ToHashSet();
+                var expected = Enumerable.Range(0, n).Where(j => j != i && (Trigger(i) || Trigger(j)) && Touch(i, j)).Select(j => $"b{j}").ToHashSet();
                 Assert.True(expected.SetEquals(heard[i]), $"step {step}: b{i} hears {string.Join(",", heard[i])}, boxes touch {string.Join(",", expected)}");
             }
         }
+
+        // two in three are triggers, so most pairs are of two triggers
+        static bool Trigger(int i) => i % 3 != 0;
 
         bool Touch(int a, int b)
         {
