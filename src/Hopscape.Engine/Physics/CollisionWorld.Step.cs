@@ -403,14 +403,30 @@ public sealed partial class CollisionWorld
     {
         bool both = o.IsTrigger;
         if (both && (PairsIn(t, step) >= MaxTriggerPairsPerCollider || PairsIn(o, step) >= MaxTriggerPairsPerCollider)) return;
-        var ocv = o.ToConvex();
-        if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) return;
+        // the callers have seen the bounds overlap; for two unturned boxes that is the whole answer
+        if (!UnturnedBox(t) || !UnturnedBox(o))
+        {
+            var ocv = o.ToConvex();
+            if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) return;
+        }
         var pair = new Pair(t, o);
         if (!_overlapKeys.Add(pair.Key)) return;
         _overlaps.Add(pair);
         if (!both) return;
         t.TriggerPairs++;
         o.TriggerPairs++;
+    }
+
+    /// <summary>A box that is not turned, of a size whose square neither overflows nor underflows. Its corners are
+    /// exactly its bounds' corners and its faces' normals come out exactly ±x and ±y (an edge of length w has
+    /// √(w²) = w in binary floating point), so the separating-axis test of two of them compares the same numbers
+    /// as their bounds do, and touches exactly when the bounds overlap.</summary>
+    internal static bool UnturnedBox(Collider c)
+    {
+        if (c is not BoxCollider || c.WAxis.X != 1f || c.WAxis.Y != 0f) return false;
+        var b = c.WBounds;
+        float w = b.Max.X - b.Min.X, h = b.Max.Y - b.Min.Y;
+        return w is >= 1e-18f and <= 1e18f && h is >= 1e-18f and <= 1e18f;
     }
 
     private static int PairsIn(Collider c, int step)

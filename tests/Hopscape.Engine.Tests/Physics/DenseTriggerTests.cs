@@ -160,4 +160,42 @@ public class DenseTriggerTests
             return d.X < reach.X && d.Y < reach.Y;
         }
     }
+
+    [Fact]
+    public void Unturned_boxes_pair_exactly_when_the_full_shape_test_says_they_touch()
+    {
+        // the pass settles two unturned boxes by their bounds alone; on edges that meet exactly, on tiny and huge
+        // sizes and far from the origin it must agree with the separating-axis test on every pair
+        var rng = new Random(7);
+        float[] scales = [1f, 1e-6f, 3e4f];
+        foreach (float scale in scales)
+        {
+            var at = new Vector2[24];
+            var size = new Vector2[at.Length];
+            var f = new PhysicsFixture(f =>
+            {
+                for (int i = 0; i < at.Length; i++)
+                {
+                    // on a grid of quarters most neighbours share an edge or a corner exactly
+                    at[i] = new Vector2(rng.Next(8), rng.Next(4)) * 0.25f * scale + new Vector2(scale > 1f ? 5e4f : 0f);
+                    size[i] = i % 4 == 3 ? new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()) * scale
+                        : new Vector2(rng.Next(1, 4), rng.Next(1, 4)) * 0.25f * scale;
+                    f.Box($"b{i}", at[i], size[i], trigger: i % 2 == 0).Add<Recorder>();
+                }
+            });
+            f.Steps(1);
+            var colliders = Enumerable.Range(0, at.Length).Select(i => f.Scene.FindByName($"b{i}")!.Get<BoxCollider>()!).ToArray();
+            for (int i = 0; i < at.Length; i++)
+            {
+                Assert.True(CollisionWorld.UnturnedBox(colliders[i]), $"b{i} at scale {scale}");
+                var heard = f.Scene.FindByName($"b{i}")!.Get<Recorder>()!.Events.Where(e => e.StartsWith("enter ")).Select(e => e[6..]).ToHashSet();
+                var a = colliders[i].ToConvex();
+                var expected = Enumerable.Range(0, at.Length)
+                    .Where(j => j != i && (i % 2 == 0 || j % 2 == 0))
+                    .Where(j => { var b = colliders[j].ToConvex(); return Convex.Overlap(in a, in b, out _, out _) >= 0f; })
+                    .Select(j => $"b{j}").ToHashSet();
+                Assert.True(expected.SetEquals(heard), $"scale {scale}: b{i} hears {string.Join(",", heard)}, the shapes touch {string.Join(",", expected)}");
+            }
+        }
+    }
 }
