@@ -17,8 +17,11 @@ public sealed partial class CollisionWorld
         public long Key => PairKey(A, B);
     }
 
+    // the two ids side by side, then scrambled by an odd multiplier (one to one on 64 bits, so still a key per
+    // pair): the sets hash a long by folding its halves together, and ids made one after another fold into a few
+    // values, which made a crowd's pairs pile up in the same chains
     private static long PairKey(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        unchecked((a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id) * (long)0x9E3779B97F4A7C15UL);
 
     private List<Pair> _overlaps = new(), _overlapsBefore = new();
     private HashSet<long> _overlapKeys = new(), _overlapKeysBefore = new();
