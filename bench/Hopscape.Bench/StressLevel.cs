@@ -7,11 +7,15 @@ namespace Hopscape.Bench;
 /// <summary>
 /// Writes a large level built from the shipped pieces: the first level's tileset, player, camera, HUD, save and
 /// music objects on a flat ground 2000 tiles long and 40 high, with enemies of the shipped ground and flying kinds and
-/// half as many coins spread evenly over <c>span</c> tiles from the start.
+/// half as many coins spread evenly over <c>span</c> tiles from the twentieth, behind a wall that keeps them off
+/// the player.
 /// </summary>
 internal static class StressLevel
 {
     public const int Width = 2000, Height = 40, Tile = 32;
+
+    /// <summary>The first column of the wall that keeps the enemies off the player.</summary>
+    public const int WallFrom = 16;
 
     private static readonly string[] Kinds = ["JungleWalker", "JunglePatroller", "JungleChaser", "JungleTurtle", "JungleFlyer"];
 
@@ -27,12 +31,17 @@ internal static class StressLevel
         string tileset = Path.GetFullPath(Path.Combine(levels, (string)source.Root!.Element("tileset")!.Attribute("source")!));
         map.Add(new XElement("tileset", new XAttribute("firstgid", 1), new XAttribute("source", tileset)));
 
-        // the first level's ground tiles: a grass top over two rows of earth
+        // the first level's ground tiles: a grass top over two rows of earth, and a wall of earth from the ground
+        // to the top of the map between the player and the enemies: nothing reaches the player, so every size
+        // plays the same frames with the player alive (walkers turn at it, chasers wait at it)
         var rows = new StringBuilder();
         for (int y = 0; y < Height; y++)
         {
             string gid = y == Height - 3 ? "2" : y > Height - 3 ? "6" : "0";
-            rows.Append('\n').Append(string.Join(',', Enumerable.Repeat(gid, Width)));
+            for (int x = 0; x < Width; x++)
+            {
+                rows.Append(x == 0 ? '\n' : ',').Append(y < Height - 3 && x is >= WallFrom and < WallFrom + 2 ? "6" : gid);
+            }
             if (y < Height - 1) rows.Append(',');
         }
         map.Add(new XElement("layer", new XAttribute("id", 1), new XAttribute("name", "Ground"),

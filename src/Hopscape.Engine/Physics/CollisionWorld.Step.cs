@@ -17,8 +17,11 @@ public sealed partial class CollisionWorld
         public long Key => PairKey(A, B);
     }
 
+    // the two ids side by side, then scrambled by an odd multiplier (one to one on 64 bits, so still a key per
+    // pair): the sets hash a long by folding its halves together, and ids made one after another fold into a few
+    // values, which made a crowd's pairs pile up in the same chains
     private static long PairKey(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        unchecked((a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id) * (long)0x9E3779B97F4A7C15UL);
 
     private List<Pair> _overlaps = new(), _overlapsBefore = new();
     private HashSet<long> _overlapKeys = new(), _overlapKeysBefore = new();
@@ -318,6 +321,7 @@ public sealed partial class CollisionWorld
         _cutShort.Clear();
         int step = ++_overlapStep;
         long checks = 0;
+        var layers = _scene.Runtime.Layers;
 
         for (int i = 0; i < _shaped.Count; i++)
         {
@@ -325,9 +329,12 @@ public sealed partial class CollisionWorld
             // alone in every cell it is filed in, the walk would find nobody but itself
             if (!t.IsTrigger || (t.SharedCells == 0 && t.InHash && _large.Count == 0) || !t.IsLiveAndEnabled) continue;
             var box = t.WBounds;
-            // the shape only once something else is near
+            var tEntity = t.Entity;
+            int tLayer = tEntity.Layer;
+            // the shape and the body only once something else is near
             Convex tcv = default;
             bool shaped = false;
+            RigidBody? tBody = null;
             int looked = 0;
             foreach (var o in CandidatesIn(box))
             {
@@ -338,12 +345,20 @@ public sealed partial class CollisionWorld
                     break;
                 }
                 if (o == t) continue;
+                // a trigger before this one in the list, not cut short, has already tried the pair from its side
+                // (every test below is the same either way round), so trying it again would only be refused
+                if (o.IsTrigger && o.Slot < i && o.CutStep != step) continue;
+                // the pair's tests of TryPair, in its order, with what belongs to this trigger taken once
+                if (o.EntityOrNull == tEntity || !o.WBounds.Overlaps(box)) continue;
+                if (!layers.Collide(tLayer, o.Entity.Layer) || !o.IsLiveAndEnabled) continue;
                 if (!shaped)
                 {
                     tcv = t.ToConvex();
+                    tBody = t.AttachedBody;
                     shaped = true;
                 }
-                TryPair(t, in tcv, o, step);
+                if (tBody != null && o.AttachedBody == tBody) continue;
+                PairIfTouching(t, in tcv, o, step);
             }
             checks += Math.Min(looked, MaxCandidatesPerTrigger);
         }
@@ -388,16 +403,38 @@ public sealed partial class CollisionWorld
         if (!_scene.Runtime.Layers.Collide(tEntity.Layer, o.Entity.Layer) || !o.IsLiveAndEnabled) return;
         var tBody = t.AttachedBody;
         if (tBody != null && o.AttachedBody == tBody) return;
+        PairIfTouching(t, in tcv, o, step);
+    }
+
+    /// <summary>The rest of <see cref="TryPair"/>, once the two may pair: the cap on trigger pairs, the shapes.</summary>
+    private void PairIfTouching(Collider t, in Convex tcv, Collider o, int step)
+    {
         bool both = o.IsTrigger;
         if (both && (PairsIn(t, step) >= MaxTriggerPairsPerCollider || PairsIn(o, step) >= MaxTriggerPairsPerCollider)) return;
-        var ocv = o.ToConvex();
-        if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) return;
+        // the callers have seen the bounds overlap; for two unturned boxes that is the whole answer
+        if (!UnturnedBox(t) || !UnturnedBox(o))
+        {
+            var ocv = o.ToConvex();
+            if (Convex.Overlap(in tcv, in ocv, out _, out _) < 0f) return;
+        }
         var pair = new Pair(t, o);
         if (!_overlapKeys.Add(pair.Key)) return;
         _overlaps.Add(pair);
         if (!both) return;
         t.TriggerPairs++;
         o.TriggerPairs++;
+    }
+
+    /// <summary>A box that is not turned, of a size whose square neither overflows nor underflows. Its corners are
+    /// exactly its bounds' corners and its faces' normals come out exactly ±x and ±y (an edge of length w has
+    /// √(w²) = w in binary floating point), so the separating-axis test of two of them compares the same numbers
+    /// as their bounds do, and touches exactly when the bounds overlap.</summary>
+    internal static bool UnturnedBox(Collider c)
+    {
+        if (c is not BoxCollider || c.WAxis.X != 1f || c.WAxis.Y != 0f) return false;
+        var b = c.WBounds;
+        float w = b.Max.X - b.Min.X, h = b.Max.Y - b.Min.Y;
+        return w is >= 1e-18f and <= 1e18f && h is >= 1e-18f and <= 1e18f;
     }
 
     private static int PairsIn(Collider c, int step)

@@ -110,8 +110,9 @@ public class DenseTriggerTests
     [Fact]
     public void Triggers_wandering_among_crates_hear_exactly_the_overlaps_the_boxes_make()
     {
-        // triggers found alone in their hash cells are passed over; moving things in and out of shared cells must
-        // never hide an overlap or leave one behind
+        // triggers found alone in their hash cells are passed over, and a pair of triggers is tried from one side
+        // only; moving things in and out of shared cells must never hide an overlap or leave one behind, on either
+        // side of the pair
         var rng = new Random(12);
         const int n = 14;
         var sizes = new Vector2[n];
@@ -121,13 +122,12 @@ public class DenseTriggerTests
             {
                 sizes[i] = new Vector2(0.2f + (float)rng.NextDouble() * 1.5f, 0.2f + (float)rng.NextDouble());
                 var at = new Vector2((float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 6f);
-                var e = f.Box($"b{i}", at, sizes[i], trigger: i % 2 == 0);
-                if (i % 2 == 0) e.Add<Recorder>();
+                f.Box($"b{i}", at, sizes[i], trigger: Trigger(i)).Add<Recorder>();
             }
         });
         var boxes = Enumerable.Range(0, n).Select(i => f.Scene.FindByName($"b{i}")!).ToArray();
         var heard = new HashSet<string>[n];
-        for (int i = 0; i < n; i += 2) heard[i] = new HashSet<string>();
+        for (int i = 0; i < n; i++) heard[i] = new HashSet<string>();
         for (int step = 0; step < 300; step++)
         {
             foreach (var b in boxes)
@@ -136,7 +136,7 @@ public class DenseTriggerTests
                 b.Position = Vector2.Clamp(p, Vector2.Zero, new Vector2(12f, 6f));
             }
             f.Steps(1);
-            for (int i = 0; i < n; i += 2)
+            for (int i = 0; i < n; i++)
             {
                 var rec = boxes[i].Get<Recorder>()!;
                 foreach (var ev in rec.Events)
@@ -145,16 +145,57 @@ public class DenseTriggerTests
                     else if (ev.StartsWith("exit ")) Assert.True(heard[i].Remove(ev[5..]), $"step {step}: b{i} {ev} unheard");
                 }
                 rec.Events.Clear();
-                var expected = Enumerable.Range(0, n).Where(j => j != i && Touch(i, j)).Select(j => $"b{j}").ToHashSet();
+                var expected = Enumerable.Range(0, n).Where(j => j != i && (Trigger(i) || Trigger(j)) && Touch(i, j)).Select(j => $"b{j}").ToHashSet();
                 Assert.True(expected.SetEquals(heard[i]), $"step {step}: b{i} hears {string.Join(",", heard[i])}, boxes touch {string.Join(",", expected)}");
             }
         }
+
+        // two in three are triggers, so most pairs are of two triggers
+        static bool Trigger(int i) => i % 3 != 0;
 
         bool Touch(int a, int b)
         {
             var d = Vector2.Abs(boxes[a].Position - boxes[b].Position);
             var reach = (sizes[a] + sizes[b]) * 0.5f;
             return d.X < reach.X && d.Y < reach.Y;
+        }
+    }
+
+    [Fact]
+    public void Unturned_boxes_pair_exactly_when_the_full_shape_test_says_they_touch()
+    {
+        // the pass settles two unturned boxes by their bounds alone; on edges that meet exactly, on tiny and huge
+        // sizes and far from the origin it must agree with the separating-axis test on every pair
+        var rng = new Random(7);
+        float[] scales = [1f, 1e-6f, 3e4f];
+        foreach (float scale in scales)
+        {
+            var at = new Vector2[24];
+            var size = new Vector2[at.Length];
+            var f = new PhysicsFixture(f =>
+            {
+                for (int i = 0; i < at.Length; i++)
+                {
+                    // on a grid of quarters most neighbours share an edge or a corner exactly
+                    at[i] = new Vector2(rng.Next(8), rng.Next(4)) * 0.25f * scale + new Vector2(scale > 1f ? 5e4f : 0f);
+                    size[i] = i % 4 == 3 ? new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()) * scale
+                        : new Vector2(rng.Next(1, 4), rng.Next(1, 4)) * 0.25f * scale;
+                    f.Box($"b{i}", at[i], size[i], trigger: i % 2 == 0).Add<Recorder>();
+                }
+            });
+            f.Steps(1);
+            var colliders = Enumerable.Range(0, at.Length).Select(i => f.Scene.FindByName($"b{i}")!.Get<BoxCollider>()!).ToArray();
+            for (int i = 0; i < at.Length; i++)
+            {
+                Assert.True(CollisionWorld.UnturnedBox(colliders[i]), $"b{i} at scale {scale}");
+                var heard = f.Scene.FindByName($"b{i}")!.Get<Recorder>()!.Events.Where(e => e.StartsWith("enter ")).Select(e => e[6..]).ToHashSet();
+                var a = colliders[i].ToConvex();
+                var expected = Enumerable.Range(0, at.Length)
+                    .Where(j => j != i && (i % 2 == 0 || j % 2 == 0))
+                    .Where(j => { var b = colliders[j].ToConvex(); return Convex.Overlap(in a, in b, out _, out _) >= 0f; })
+                    .Select(j => $"b{j}").ToHashSet();
+                Assert.True(expected.SetEquals(heard), $"scale {scale}: b{i} hears {string.Join(",", heard)}, the shapes touch {string.Join(",", expected)}");
+            }
         }
     }
 }
