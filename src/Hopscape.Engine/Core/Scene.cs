@@ -17,6 +17,8 @@ public sealed class Scene
     private readonly List<Component> _unstarted = new();
     private readonly List<Component> _framers = new();
     private readonly List<Component> _lateFramers = new();
+    private bool _unstartedJoined = true; // the unstarted have changed since they were last looked at
+    private long _unstartedLiveness = -1, _unstartedSwitches = -1;
     private bool _removedInLists; // removed components still sit in the lists above (taken out in one sweep)
     // the components removed since the last sweep, while they are few: a spawn or a shot removed takes its
     // components out by reference, without the sweep reading every component of the level to find them
@@ -195,7 +197,11 @@ public sealed class Scene
     private void Enlist(Component c)
     {
         _components.Add(c);
-        if (!c.Begun) _unstarted.Add(c);
+        if (!c.Begun)
+        {
+            _unstarted.Add(c);
+            _unstartedJoined = true;
+        }
         var steps = ComponentSteps.Of(c.GetType());
         if (steps.Frame) _framers.Add(c);
         if (steps.LateFrame) _lateFramers.Add(c);
@@ -470,22 +476,31 @@ public sealed class Scene
 
         int unstarted = _unstarted.Count, framers = _framers.Count, lateFramers = _lateFramers.Count;
 
-        // objects shown since last frame get their creation hooks now
-        for (int i = 0; i < unstarted; i++)
+        // What waits to start is mostly parts of hidden panels. Once looked at, it can only become ready when a
+        // component joins, an object is shown, hidden, removed or moved, or a component is switched: until then
+        // the walks below would find nothing to do. What changes during them makes the next frame look again.
+        long liveness = Entity.LivenessEpoch, switches = Component.Switches;
+        if (_unstartedJoined || liveness != _unstartedLiveness || switches != _unstartedSwitches)
         {
-            var c = _unstarted[i];
-            if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
-        }
+            (_unstartedJoined, _unstartedLiveness, _unstartedSwitches) = (false, liveness, switches);
 
-        bool begun = false;
-        for (int i = 0; i < unstarted; i++)
-        {
-            var c = _unstarted[i];
-            if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
-            c.Begun = begun = true;
-            Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+            // objects shown since last frame get their creation hooks now
+            for (int i = 0; i < unstarted; i++)
+            {
+                var c = _unstarted[i];
+                if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
+            }
+
+            bool begun = false;
+            for (int i = 0; i < unstarted; i++)
+            {
+                var c = _unstarted[i];
+                if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
+                c.Begun = begun = true;
+                Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+            }
+            if (begun) _unstarted.RemoveAll(static c => c.Begun);
         }
-        if (begun) _unstarted.RemoveAll(static c => c.Begun);
 
         Step(_framers, framers, late: false);
         Step(_lateFramers, lateFramers, late: true);

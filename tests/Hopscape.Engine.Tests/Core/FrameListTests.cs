@@ -72,3 +72,42 @@ public class RemovalSweepTests
 
     private sealed class NoStep : Component;
 }
+
+public class WaitingToStartTests
+{
+    // The scene looks at what waits to start only after something could have made it ready; each way of making a
+    // waiting component ready must start it on the next frame, after frames in which nothing changed.
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("its object shown")]
+    [InlineData("its parent shown")]
+    [InlineData("moved out of a hidden parent")]
+    public void A_waiting_component_starts_on_the_frame_after_it_becomes_ready(string how)
+    {
+        var journal = new List<string>();
+        Entity? hidden = null, holder = null;
+        Recorder? waiting = null;
+        var rt = TestScenes.Run(s =>
+        {
+            hidden = s.CreateEntity("hidden");
+            holder = s.CreateEntity("holder", how is "its parent shown" or "moved out of a hidden parent" ? hidden : null);
+            waiting = holder.Add<Recorder>();
+            (waiting.Journal, waiting.Label) = (journal, "w");
+            if (how == "switched on") waiting.Enabled = false;
+            else (how == "its object shown" ? holder : hidden).SetLive(false);
+        });
+        rt.Steps(5);
+        Assert.DoesNotContain("w:begin", journal);
+
+        switch (how)
+        {
+            case "switched on": waiting!.Enabled = true; break;
+            case "its object shown": holder!.SetLive(true); break;
+            case "its parent shown": hidden!.SetLive(true); break;
+            default: holder!.SetParent(null); break;
+        }
+        journal.Clear();
+        rt.Step();
+        Assert.Equal(how == "switched on" ? new[] { "w:begin", "w:frame" } : new[] { "w:create", "w:begin", "w:frame" }, journal);
+    }
+}
