@@ -390,6 +390,7 @@ public sealed class Scene
     /// <summary>Takes over a root object (and its hierarchy) from the scene that is being replaced.</summary>
     internal void Adopt(Entity root, Scene from)
     {
+        Interlocked.Increment(ref s_adoptions);
         _scratch.Clear();
         root.CollectSelfAndDescendants(_scratch);
         foreach (var x in _scratch.ToArray())
@@ -405,6 +406,12 @@ public sealed class Scene
         from._roots.Remove(root);
         _roots.Add(root);
     }
+
+    private static long s_adoptions;
+
+    /// <summary>Grows whenever anything could have changed which components run in a frame: an object shown,
+    /// hidden, removed or moved (to another parent or scene), or a component switched.</summary>
+    internal static long RunnableEpoch => Entity.LivenessEpoch + Component.Switches + Volatile.Read(ref s_adoptions);
 
     /// <summary>Keeps a root object (and its children) alive when another scene loads.</summary>
     public void KeepOnLoad(Entity e)
