@@ -532,7 +532,11 @@ public sealed class Scene
                 for (; i < count; i++)
                 {
                     var c = list[i];
-                    if (!c.Begun || !c.IsLiveAndEnabled) continue;
+                    if (!c.Begun) continue;
+                    // read for each component: a step before it may have switched it off or hidden it
+                    long epoch = RunnableEpoch;
+                    if (c.PassEpoch != epoch) (c.PassRuns, c.PassEpoch) = (c.IsLiveAndEnabled, epoch);
+                    if (!c.PassRuns || c.IsRemoved) continue;
                     if (late) c.OnLateFrame();
                     else c.OnFrame();
                 }

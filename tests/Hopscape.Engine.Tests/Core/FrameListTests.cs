@@ -111,3 +111,58 @@ public class WaitingToStartTests
         Assert.Equal(how == "switched on" ? new[] { "w:begin", "w:frame" } : new[] { "w:create", "w:begin", "w:frame" }, journal);
     }
 }
+
+public class FramePassTests
+{
+    // The frame pass keeps whether a component steps until anything is switched, shown, hidden or moved. A step
+    // that does one of those to a component later in the pass must still keep it from stepping in that frame,
+    // after frames in which it stepped, and undoing it must let it step again.
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("its object hidden")]
+    [InlineData("its parent hidden")]
+    [InlineData("moved under a hidden object")]
+    public void A_step_that_switches_off_or_hides_a_later_component_keeps_it_from_stepping_that_frame(string how)
+    {
+        var journal = new List<string>();
+        Switcher? switcher = null;
+        Recorder? later = null;
+        Entity? parent = null, hidden = null;
+        var rt = TestScenes.Run(s =>
+        {
+            switcher = s.CreateEntity("switcher").Add<Switcher>();
+            parent = s.CreateEntity("parent");
+            hidden = s.CreateEntity("hidden");
+            hidden.SetLive(false);
+            later = s.CreateEntity("later", parent).Add<Recorder>();
+            (later.Journal, later.Label) = (journal, "later");
+        });
+        rt.Steps(3);
+        switcher!.Do = how switch
+        {
+            "switched off" => () => later!.Enabled = false,
+            "its object hidden" => () => later!.Entity.SetLive(false),
+            "its parent hidden" => () => parent!.SetLive(false),
+            _ => () => later!.Entity.SetParent(hidden),
+        };
+        journal.Clear();
+        rt.Steps(2);
+        Assert.Empty(journal);
+
+        switcher.Do = how switch
+        {
+            "switched off" => () => later!.Enabled = true,
+            "its object hidden" => () => later!.Entity.SetLive(true),
+            "its parent hidden" => () => parent!.SetLive(true),
+            _ => () => later!.Entity.SetParent(parent),
+        };
+        rt.Step();
+        Assert.Equal(new[] { "later:frame" }, journal);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public Action? Do;
+        protected internal override void OnFrame() => Do?.Invoke();
+    }
+}
