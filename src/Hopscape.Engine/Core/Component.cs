@@ -17,9 +17,6 @@ public abstract class Component
     internal bool Begun;
     internal bool IsRemoved;
     private bool _enabled = true;
-    // whether the frame's passes step it, as of Scene.RunnableEpoch PassEpoch (kept by the scene's passes)
-    internal long PassEpoch = -1;
-    internal bool PassRuns;
 
     public Entity Entity => EntityOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Scene Scene => Entity.Scene;

@@ -390,7 +390,6 @@ public sealed class Scene
     /// <summary>Takes over a root object (and its hierarchy) from the scene that is being replaced.</summary>
     internal void Adopt(Entity root, Scene from)
     {
-        Interlocked.Increment(ref s_adoptions);
         _scratch.Clear();
         root.CollectSelfAndDescendants(_scratch);
         foreach (var x in _scratch.ToArray())
@@ -406,12 +405,6 @@ public sealed class Scene
         from._roots.Remove(root);
         _roots.Add(root);
     }
-
-    private static long s_adoptions;
-
-    /// <summary>Grows whenever anything could have changed which components run in a frame: an object shown,
-    /// hidden, removed or moved (to another parent or scene), or a component switched.</summary>
-    internal static long RunnableEpoch => Entity.LivenessEpoch + Component.Switches + Volatile.Read(ref s_adoptions);
 
     /// <summary>Keeps a root object (and its children) alive when another scene loads.</summary>
     public void KeepOnLoad(Entity e)
@@ -532,11 +525,7 @@ public sealed class Scene
                 for (; i < count; i++)
                 {
                     var c = list[i];
-                    if (!c.Begun) continue;
-                    // read for each component: a step before it may have switched it off or hidden it
-                    long epoch = RunnableEpoch;
-                    if (c.PassEpoch != epoch) (c.PassRuns, c.PassEpoch) = (c.IsLiveAndEnabled, epoch);
-                    if (!c.PassRuns || c.IsRemoved) continue;
+                    if (!c.Begun || !c.IsLiveAndEnabled) continue;
                     if (late) c.OnLateFrame();
                     else c.OnFrame();
                 }

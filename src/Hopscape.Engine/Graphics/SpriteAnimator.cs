@@ -19,12 +19,6 @@ public sealed class SpriteAnimator : Component
     private SpriteRenderer? _renderer;
     private UiImage? _image;
 
-    // whether the animation pass of _passScene runs this animator, as of Scene.RunnableEpoch _passEpoch: the pass
-    // then reads nothing of its object in most frames
-    internal Scene? _passScene;
-    internal long _passEpoch = -1;
-    internal bool _passRuns;
-
     /// <summary>The states to play. Setting it enters the default state at once.</summary>
     public AnimationSet? Animations
     {
@@ -219,7 +213,6 @@ internal sealed class AnimationSystem
         // an animator of this scene runs on its clock, and nothing an update does changes the clock's steps
         var clock = scene.Runtime.Clock;
         float delta = clock.Delta, realDelta = clock.RealDelta;
-        long epoch = Scene.RunnableEpoch;
         try
         {
             while (i < count)
@@ -230,12 +223,7 @@ internal sealed class AnimationSystem
                     {
                         var a = _animators[i];
                         if (a == null || a.IsRemoved) { sweep = true; continue; }
-                        if (a._passEpoch != epoch || a._passScene != scene)
-                        {
-                            a._passRuns = a.Scene == scene && a.IsLiveAndEnabled;
-                            (a._passEpoch, a._passScene) = (epoch, scene);
-                        }
-                        if (a._passRuns) a.StepFrame(delta, realDelta);
+                        if (a.Scene == scene && a.IsLiveAndEnabled) a.StepFrame(delta, realDelta);
                     }
                 }
                 catch (Exception ex)

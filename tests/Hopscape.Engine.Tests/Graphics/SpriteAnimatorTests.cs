@@ -184,47 +184,6 @@ public class SpriteAnimatorTests
         Assert.Equal("Run", anim.CurrentStateName);
     }
 
-    // The pass keeps whether an animator runs until something is switched, shown, hidden or moved: each of those,
-    // after frames in which it ran, must stop it on the next frame, and undoing it must start it again.
-    [Theory]
-    [InlineData("switched off")]
-    [InlineData("its object hidden")]
-    [InlineData("its parent hidden")]
-    [InlineData("moved under a hidden object")]
-    public void A_running_animator_stops_on_the_frame_it_is_switched_off_or_hidden_and_runs_again_after(string how)
-    {
-        var (world, anim, _, _) = Make(Standard());
-        var actor = anim.Entity;
-        var parent = world.Scene.CreateEntity("Parent");
-        var hidden = world.Scene.CreateEntity("Hidden");
-        hidden.SetLive(false);
-        if (how == "its parent hidden") actor.SetParent(parent);
-        world.Steps(3);
-        float ran = anim.StateTime;
-        Assert.True(ran > 0f);
-
-        Action stop = how switch
-        {
-            "switched off" => () => anim.Enabled = false,
-            "its object hidden" => () => actor.SetLive(false),
-            "its parent hidden" => () => parent.SetLive(false),
-            _ => () => actor.SetParent(hidden),
-        };
-        Action start = how switch
-        {
-            "switched off" => () => anim.Enabled = true,
-            "its object hidden" => () => actor.SetLive(true),
-            "its parent hidden" => () => parent.SetLive(true),
-            _ => () => actor.SetParent(null),
-        };
-        stop();
-        world.Steps(4);
-        Assert.Equal(ran, anim.StateTime);
-        start();
-        world.Steps(1);
-        Assert.True(anim.StateTime > ran, $"{how}: still at {anim.StateTime}");
-    }
-
     [Fact]
     public void An_unknown_state_is_reported_and_leaves_the_current_one_playing()
     {

@@ -23,10 +23,7 @@ public sealed class SpawnReuseTests
 
     // the collision world's own bookkeeping: numbered in order of registration, so a level that has registered
     // one more collider numbers the same one differently
-    private static readonly HashSet<string> WorldBookkeeping = ["Id", "Slot", "ShapeStamp", "SyncPass", "QueryMark", "PairStep", "TriggerPairs", "CutStep",
-        // the frame and animation passes' note of whether a component runs, stamped with a count that any object
-        // switched, shown, hidden or moved makes grow (a revived spawn's stamp is always out of date)
-        "PassEpoch", "PassRuns", "_passEpoch", "_passRuns", "_passScene"];
+    private static readonly HashSet<string> WorldBookkeeping = ["Id", "Slot", "ShapeStamp", "SyncPass", "QueryMark", "PairStep", "TriggerPairs", "CutStep"];
 
     /// <summary>Every template named by a field of a shipped template (inline ones too), as "owner.field".</summary>
     public static TheoryData<string> SpawnedKinds()
