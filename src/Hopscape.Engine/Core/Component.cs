@@ -28,8 +28,19 @@ public abstract class Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Interlocked.Increment(ref s_switches);
+        }
     }
+
+    private static long s_switches;
+
+    /// <summary>Changes whenever any component has been switched on or off (the scene looks again at what waits
+    /// to start only then, or when objects are shown or hidden, or components join).</summary>
+    internal static long Switches => Volatile.Read(ref s_switches);
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
     public bool IsLiveAndEnabled => _enabled && !IsRemoved && EntityOrNull != null && EntityOrNull.IsLive;

@@ -92,6 +92,9 @@ public sealed partial class Entity
 
     private static void LivenessChanged() => Interlocked.Increment(ref s_livenessEpoch);
 
+    /// <summary>Changes whenever any object's liveness may have changed.</summary>
+    internal static long LivenessEpoch => Volatile.Read(ref s_livenessEpoch);
+
     /// <summary>Switches the object on or off (its children with it, as far as <see cref="IsLive"/> goes).</summary>
     public void SetLive(bool live)
     {

@@ -17,7 +17,14 @@ public sealed class Scene
     private readonly List<Component> _unstarted = new();
     private readonly List<Component> _framers = new();
     private readonly List<Component> _lateFramers = new();
+    private bool _unstartedJoined = true; // the unstarted have changed since they were last looked at
+    private long _unstartedLiveness = -1, _unstartedSwitches = -1;
     private bool _removedInLists; // removed components still sit in the lists above (taken out in one sweep)
+    // the components removed since the last sweep, while they are few: a spawn or a shot removed takes its
+    // components out by reference, without the sweep reading every component of the level to find them
+    private const int FewRemoved = 32;
+    private readonly List<Component> _removedSinceSweep = new(FewRemoved);
+    private bool _manyRemoved;
     private readonly List<Entity> _doomed = new();
     private readonly List<Entity> _scratch = new();
     private int _building;
@@ -190,7 +197,11 @@ public sealed class Scene
     private void Enlist(Component c)
     {
         _components.Add(c);
-        if (!c.Begun) _unstarted.Add(c);
+        if (!c.Begun)
+        {
+            _unstarted.Add(c);
+            _unstartedJoined = true;
+        }
         var steps = ComponentSteps.Of(c.GetType());
         if (steps.Frame) _framers.Add(c);
         if (steps.LateFrame) _lateFramers.Add(c);
@@ -207,10 +218,45 @@ public sealed class Scene
     private void SweepRemoved()
     {
         _removedInLists = false;
-        DropRemoved(_components);
-        DropRemoved(_unstarted);
-        DropRemoved(_framers);
-        DropRemoved(_lateFramers);
+        if (_manyRemoved)
+        {
+            DropRemoved(_components);
+            DropRemoved(_unstarted);
+            DropRemoved(_framers);
+            DropRemoved(_lateFramers);
+        }
+        else
+        {
+            var removed = _removedSinceSweep;
+            for (int i = 0; i < removed.Count; i++)
+            {
+                var c = removed[i];
+                DropOne(_components, c);
+                DropOne(_unstarted, c);
+                var steps = ComponentSteps.Of(c.GetType());
+                if (steps.Frame) DropOne(_framers, c);
+                if (steps.LateFrame) DropOne(_lateFramers, c);
+            }
+        }
+        _removedSinceSweep.Clear();
+        _manyRemoved = false;
+    }
+
+    // A component sits at most once in each list (it joins them when registered and leaves them before it is
+    // registered again), and what is removed is most often what joined last: the search runs from the end and
+    // compares references only.
+    private static void DropOne(List<Component> list, Component c) => ByReference.Remove(list, c);
+
+    private void NoteRemoved(Component c)
+    {
+        if (_manyRemoved) return;
+        if (_removedSinceSweep.Count == FewRemoved)
+        {
+            _manyRemoved = true;
+            _removedSinceSweep.Clear();
+            return;
+        }
+        _removedSinceSweep.Add(c);
     }
 
     private static void DropRemoved(List<Component> list)
@@ -257,10 +303,10 @@ public sealed class Scene
 
     internal void AddRoot(Entity e)
     {
-        if (!_roots.Contains(e)) _roots.Add(e);
+        if (ByReference.LastIndexOf(_roots, e) < 0) _roots.Add(e);
     }
 
-    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal void RemoveRoot(Entity e) => ByReference.Remove(_roots, e);
 
     // ---- removing objects ----------------------------------------------------------------------
 
@@ -314,11 +360,12 @@ public sealed class Scene
                 for (int j = 0; j < comps.Count; j++)
                 {
                     comps[j].IsRemoved = true;
+                    NoteRemoved(comps[j]);
                     Runtime.Routines.Forget(comps[j]);
                 }
             }
             e.DetachForRemoval();
-            _roots.Remove(e);
+            ByReference.Remove(_roots, e);
             _removedInLists = true;
             if (e.SpawnedFrom is { } template) Runtime.Spawns.Return(e, template, this, _physicsSteps);
         }
@@ -429,22 +476,31 @@ public sealed class Scene
 
         int unstarted = _unstarted.Count, framers = _framers.Count, lateFramers = _lateFramers.Count;
 
-        // objects shown since last frame get their creation hooks now
-        for (int i = 0; i < unstarted; i++)
+        // What waits to start is mostly parts of hidden panels. Once looked at, it can only become ready when a
+        // component joins, an object is shown, hidden, removed or moved, or a component is switched: until then
+        // the walks below would find nothing to do. What changes during them makes the next frame look again.
+        long liveness = Entity.LivenessEpoch, switches = Component.Switches;
+        if (_unstartedJoined || liveness != _unstartedLiveness || switches != _unstartedSwitches)
         {
-            var c = _unstarted[i];
-            if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
-        }
+            (_unstartedJoined, _unstartedLiveness, _unstartedSwitches) = (false, liveness, switches);
 
-        bool begun = false;
-        for (int i = 0; i < unstarted; i++)
-        {
-            var c = _unstarted[i];
-            if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
-            c.Begun = begun = true;
-            Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+            // objects shown since last frame get their creation hooks now
+            for (int i = 0; i < unstarted; i++)
+            {
+                var c = _unstarted[i];
+                if (!c.Created && !c.IsRemoved && c.Entity.IsLive) TryCreate(c);
+            }
+
+            bool begun = false;
+            for (int i = 0; i < unstarted; i++)
+            {
+                var c = _unstarted[i];
+                if (c.Begun || !c.Created || !c.IsLiveAndEnabled) continue;
+                c.Begun = begun = true;
+                Runtime.Guard(c, "start-up", c, static x => x.OnBegin());
+            }
+            if (begun) _unstarted.RemoveAll(static c => c.Begun);
         }
-        if (begun) _unstarted.RemoveAll(static c => c.Begun);
 
         Step(_framers, framers, late: false);
         Step(_lateFramers, lateFramers, late: true);
@@ -495,4 +551,28 @@ internal readonly record struct ComponentSteps(bool Frame, bool LateFrame)
     private static bool Overrides(Type t, string hook) =>
         t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
                           System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}
+
+/// <summary>
+/// Searches of the scene's and the animation pass's lists, which hold each item at most once. They compare
+/// references only, from the end (what is removed is most often what joined last): a list's own search calls
+/// <see cref="object.Equals(object)"/> on every item, reading each object of a level for a spawn or a removal.
+/// </summary>
+internal static class ByReference
+{
+    public static int LastIndexOf<T>(List<T> list, T item) where T : class
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = items.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(items[i], item)) return i;
+        return -1;
+    }
+
+    public static bool Remove<T>(List<T> list, T item) where T : class
+    {
+        int i = LastIndexOf(list, item);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
+    }
 }

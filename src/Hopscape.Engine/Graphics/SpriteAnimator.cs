@@ -102,8 +102,9 @@ public sealed class SpriteAnimator : Component
         Show();
     }
 
-    /// <summary>The frame's update, on the game clock or the real one.</summary>
-    internal void StepFrame() => Step(UnscaledTime ? Clock.RealDelta : Clock.Delta);
+    /// <summary>The frame's update, on the game clock or the real one (the clock's two steps, read once for the
+    /// whole pass).</summary>
+    internal void StepFrame(float delta, float realDelta) => Step(UnscaledTime ? realDelta : delta);
 
     /// <summary>One animation update over <paramref name="dt"/> seconds of game time.</summary>
     internal void Step(float dt)
@@ -151,7 +152,12 @@ public sealed class SpriteAnimator : Component
     {
         if (_clip == null) return;
         var renderer = Renderer;
-        if (renderer != null) renderer.Sprite = _clip.FrameAt(_time);
+        if (renderer != null)
+        {
+            // most updates show the frame already there: a store skipped is a write barrier skipped
+            var frame = _clip.FrameAt(_time);
+            if (!ReferenceEquals(renderer.Sprite, frame)) renderer.Sprite = frame;
+        }
         else if ((_image ??= Get<UiImage>()) is { } image) image.Sprite = _clip.FrameAt(_time);
     }
 }
@@ -182,18 +188,18 @@ internal sealed class AnimationSystem
 
     public void Add(SpriteAnimator a)
     {
-        if (!_animators.Contains(a)) _animators.Add(a);
+        if (ByReference.LastIndexOf(_animators, a) < 0) _animators.Add(a);
     }
 
     public void Remove(SpriteAnimator a)
     {
         if (!_running)
         {
-            _animators.Remove(a);
+            ByReference.Remove(_animators, a);
             return;
         }
         // not while the list is being walked: its place is emptied, and the walk's sweep takes it out
-        int i = _animators.IndexOf(a);
+        int i = ByReference.LastIndexOf(_animators, a);
         if (i >= 0) _animators[i] = null!;
     }
 
@@ -204,6 +210,9 @@ internal sealed class AnimationSystem
         int count = _animators.Count, i = 0;
         bool sweep = false;
         _running = true;
+        // an animator of this scene runs on its clock, and nothing an update does changes the clock's steps
+        var clock = scene.Runtime.Clock;
+        float delta = clock.Delta, realDelta = clock.RealDelta;
         try
         {
             while (i < count)
@@ -214,7 +223,7 @@ internal sealed class AnimationSystem
                     {
                         var a = _animators[i];
                         if (a == null || a.IsRemoved) { sweep = true; continue; }
-                        if (a.Scene == scene && a.IsLiveAndEnabled) a.StepFrame();
+                        if (a.Scene == scene && a.IsLiveAndEnabled) a.StepFrame(delta, realDelta);
                     }
                 }
                 catch (Exception ex)
